@@ -1,0 +1,270 @@
+namespace Engine.Core;
+
+public enum LoadMode { Single, Additive }
+
+/// <summary>A loaded scene: its root objects, in creation order.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+
+    internal Scene(string name, int buildIndex, bool persistent = false)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        IsPersistent = persistent;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public bool IsPersistent { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>An asynchronous scene load. Progress climbs to 0.9 and holds there until activation is allowed.</summary>
+public sealed class SceneLoad : IAsyncOperation
+{
+    internal SceneLoad(string name) => SceneName = name;
+
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool AllowActivation { get; set; } = true;
+    internal int FramesElapsed;
+}
+
+/// <summary>
+/// The scene catalogue and loader. Loads take effect at the end of the frame: a single load unloads every
+/// scene except the persistent one, then builds the new scene; an additive load builds beside the others.
+/// </summary>
+public sealed class SceneDirector
+{
+    private readonly GameRuntime _rt;
+    private readonly List<(int Index, string Name, Action<Scene> Build)> _catalogue = new();
+    private readonly List<Scene> _loaded = new();
+    private readonly List<(string Name, LoadMode Mode)> _requests = new();
+    private readonly List<SceneLoad> _async = new();
+
+    internal SceneDirector(GameRuntime rt)
+    {
+        _rt = rt;
+        PersistentScene = new Scene("DontDestroyOnLoad", -1, persistent: true);
+    }
+
+    public Scene PersistentScene { get; }
+    public Scene? ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene?.Name ?? "";
+    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+
+    /// <summary>The scene whose builder is running now; new root objects belong to it.</summary>
+    internal Scene? BuildingScene { get; private set; }
+
+    /// <summary>Every scene load: the new scene and how it was loaded. Fires after its creation hooks, before its first frame.</summary>
+    public event Action<Scene, LoadMode>? SceneLoaded;
+
+    public int LoadFrames { get; set; } = 3;
+
+    public void Register(int buildIndex, string name, Action<Scene> build)
+    {
+        _catalogue.RemoveAll(e => e.Index == buildIndex || e.Name == name);
+        _catalogue.Add((buildIndex, name, build));
+    }
+
+    public bool Has(string name) => _catalogue.Exists(e => e.Name == name);
+
+    public string? NameOf(int buildIndex)
+    {
+        foreach (var e in _catalogue) if (e.Index == buildIndex) return e.Name;
+        return null;
+    }
+
+    public int IndexOf(string name)
+    {
+        foreach (var e in _catalogue) if (e.Name == name) return e.Index;
+        return -1;
+    }
+
+    public void Load(string name) => Request(name, LoadMode.Single);
+
+    public void Load(int buildIndex) => Request(NameOf(buildIndex) ?? throw UnknownIndex(buildIndex), LoadMode.Single);
+
+    public void LoadAdditive(int buildIndex) => Request(NameOf(buildIndex) ?? throw UnknownIndex(buildIndex), LoadMode.Additive);
+
+    public void LoadAdditive(string name) => Request(name, LoadMode.Additive);
+
+    public SceneLoad LoadAsync(string name)
+    {
+        if (!Has(name)) throw new ArgumentException($"No scene called '{name}' in the catalogue.");
+        var op = new SceneLoad(name);
+        _async.Add(op);
+        return op;
+    }
+
+    public SceneLoad LoadAsync(int buildIndex) => LoadAsync(NameOf(buildIndex) ?? throw UnknownIndex(buildIndex));
+
+    private static ArgumentException UnknownIndex(int i) => new($"No scene with build index {i}.");
+
+    private void Request(string name, LoadMode mode)
+    {
+        if (!Has(name)) throw new ArgumentException($"No scene called '{name}' in the catalogue.");
+        _requests.Add((name, mode));
+    }
+
+    public bool HasPendingLoad => _requests.Count > 0 || _async.Count > 0;
+
+    /// <summary>End of frame: advance asynchronous loads and carry out requested loads.</summary>
+    internal void EndOfFrame()
+    {
+        for (var i = 0; i < _async.Count; i++)
+        {
+            var op = _async[i];
+            op.FramesElapsed++;
+            var frames = Math.Max(1, LoadFrames);
+            op.Progress = Math.Min(0.9f, 0.9f * op.FramesElapsed / frames);
+            if (op.Progress >= 0.9f && op.AllowActivation && op.FramesElapsed > frames)
+            {
+                _async.RemoveAt(i--);
+                LoadNow(op.SceneName, LoadMode.Single);
+                op.Progress = 1f;
+                op.IsDone = true;
+            }
+        }
+        if (_requests.Count == 0) return;
+        var work = _requests.ToArray();
+        _requests.Clear();
+        foreach (var (name, mode) in work) LoadNow(name, mode);
+    }
+
+    private void LoadNow(string name, LoadMode mode)
+    {
+        var entry = _catalogue.Find(e => e.Name == name);
+        if (mode == LoadMode.Single)
+        {
+            foreach (var s in _loaded.ToArray()) Unload(s);
+            // Async loads for a scene that was just replaced keep going; they target the catalogue, not a scene.
+        }
+        var scene = new Scene(entry.Name, entry.Index);
+        _loaded.Add(scene);
+        if (mode == LoadMode.Single || ActiveScene is null) ActiveScene = scene;
+        var previousBuilding = BuildingScene;
+        BuildingScene = scene;
+        try
+        {
+            using (_rt.Batch())
+            {
+                entry.Build(scene);
+            }
+        }
+        finally
+        {
+            BuildingScene = previousBuilding;
+        }
+        Log.Debug($"Scene '{name}' loaded ({mode}).");
+        SceneLoaded?.Invoke(scene, mode);
+    }
+
+    private void Unload(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) _rt.Lifecycle.DestroyObject(root);
+        scene.IsLoaded = false;
+        _loaded.Remove(scene);
+        if (ActiveScene == scene) ActiveScene = null;
+    }
+
+    internal Scene? SceneForNewRoot() => BuildingScene ?? ActiveScene ?? PersistentScene;
+
+    public IEnumerable<Scene> AllScenes()
+    {
+        foreach (var s in _loaded) yield return s;
+        yield return PersistentScene;
+    }
+
+    /// <summary>First component of the type on an active object, in scene then creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var s in AllScenes())
+            foreach (var root in s.Roots)
+            {
+                var found = root.GetInChildren<T>();
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in AllScenes())
+            foreach (var root in s.Roots)
+                list.AddRange(root.GetAllInChildren<T>(includeInactive));
+        return list;
+    }
+
+    /// <summary>
+    /// An object by '/'-separated path from a scene root; a bare name matches the first active object of that name
+    /// anywhere.
+    /// </summary>
+    public SceneObject? FindObject(string path, bool includeInactive = false)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        if (parts.Length > 1)
+        {
+            foreach (var s in AllScenes())
+                foreach (var root in s.Roots)
+                {
+                    if (root.Name != parts[0]) continue;
+                    var t = root.Transform.FindPath(string.Join('/', parts, 1, parts.Length - 1));
+                    if (t is not null) return t.Owner;
+                }
+            return null;
+        }
+        SceneObject? inactiveMatch = null;
+        foreach (var s in AllScenes())
+            foreach (var root in s.Roots)
+            {
+                var found = FindByName(root, parts[0], ref inactiveMatch);
+                if (found is not null) return found;
+            }
+        return includeInactive ? inactiveMatch : null;
+    }
+
+    /// <summary>Every object with that name; used to tell a unique name from an ambiguous one.</summary>
+    public List<SceneObject> FindAllNamed(string name, bool activeOnly)
+    {
+        var list = new List<SceneObject>();
+        foreach (var s in AllScenes())
+            foreach (var root in s.Roots) CollectNamed(root, name, activeOnly, list);
+        return list;
+    }
+
+    private static void CollectNamed(SceneObject o, string name, bool activeOnly, List<SceneObject> into)
+    {
+        if (o.Name == name && (!activeOnly || o.ActiveInHierarchy)) into.Add(o);
+        foreach (var c in o.Transform.Children) CollectNamed(c.Owner, name, activeOnly, into);
+    }
+
+    private static SceneObject? FindByName(SceneObject o, string name, ref SceneObject? inactiveMatch)
+    {
+        if (o.Name == name)
+        {
+            if (o.ActiveInHierarchy) return o;
+            inactiveMatch ??= o;
+        }
+        foreach (var c in o.Transform.Children)
+        {
+            var f = FindByName(c.Owner, name, ref inactiveMatch);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+}
