@@ -19,6 +19,7 @@ public sealed class GameClock
     public float FixedStep { get; set; } = 0.02f;
     public long FrameCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
+    public bool InFrame { get; internal set; }
 
     public float TimeScale
     {

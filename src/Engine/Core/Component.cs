@@ -63,19 +63,35 @@ public abstract class Component
 
     internal void MarkDead() => IsAlive = false;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnDeactivated() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnTriggerEntered(Physics.Collider other) { }
-    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
-    protected internal virtual void OnTriggerLeft(Physics.Collider other) { }
-    protected internal virtual void OnContact(Physics.Contact contact) { }
-    protected internal virtual void OnImmediateGui(ImmediateGui gui) { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnTriggerEntered(Physics.Collider other) { }
+    protected virtual void OnTriggerStay(Physics.Collider other) { }
+    protected virtual void OnTriggerLeft(Physics.Collider other) { }
+    protected virtual void OnContact(Physics.Contact contact) { }
+    protected virtual void OnImmediateGui(ImmediateGui gui) { }
+
+
+    // The lifecycle calls the hooks through these, so subclasses anywhere override them as plain protected members.
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeActivated() => OnActivated();
+    internal void InvokeDeactivated() => OnDeactivated();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeTriggerEntered(Physics.Collider other) => OnTriggerEntered(other);
+    internal void InvokeTriggerStay(Physics.Collider other) => OnTriggerStay(other);
+    internal void InvokeTriggerLeft(Physics.Collider other) => OnTriggerLeft(other);
+    internal void InvokeContact(Physics.Contact contact) => OnContact(contact);
+    internal void InvokeGui(ImmediateGui gui) => OnImmediateGui(gui);
 
     public override string ToString() => $"{(_owner?.Name ?? "?")}.{GetType().Name}";
 }
@@ -112,13 +128,13 @@ internal static class HookDetect
         {
             if (Cache.TryGetValue(t, out var m)) return m;
             m = HookMask.None;
-            if (Overrides(t, nameof(Component.OnFrame))) m |= HookMask.Frame;
-            if (Overrides(t, nameof(Component.OnLateFrame))) m |= HookMask.LateFrame;
-            if (Overrides(t, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
-            if (Overrides(t, nameof(Component.OnImmediateGui))) m |= HookMask.Gui;
-            if (Overrides(t, nameof(Component.OnFirstFrame))) m |= HookMask.FirstFrame;
-            if (Overrides(t, nameof(Component.OnTriggerEntered)) || Overrides(t, nameof(Component.OnTriggerLeft))
-                || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnContact)))
+            if (Overrides(t, "OnFrame")) m |= HookMask.Frame;
+            if (Overrides(t, "OnLateFrame")) m |= HookMask.LateFrame;
+            if (Overrides(t, "OnPhysicsStep")) m |= HookMask.PhysicsStep;
+            if (Overrides(t, "OnImmediateGui")) m |= HookMask.Gui;
+            if (Overrides(t, "OnFirstFrame")) m |= HookMask.FirstFrame;
+            if (Overrides(t, "OnTriggerEntered") || Overrides(t, "OnTriggerLeft")
+                || Overrides(t, "OnTriggerStay") || Overrides(t, "OnContact"))
                 m |= HookMask.Physics;
             Cache[t] = m;
             return m;

@@ -172,6 +172,13 @@ public sealed class GameRuntime : IDisposable
     public void Frame(float realSeconds)
     {
         MakeCurrent();
+        Clock.InFrame = true;
+        try { FrameCore(realSeconds); }
+        finally { Clock.InFrame = false; }
+    }
+
+    private void FrameCore(float realSeconds)
+    {
         var dt = Math.Clamp(realSeconds, 0f, Options.MaxFrameDelta);
         var scaled = dt * Clock.TimeScale;
         Clock.UnscaledDeltaTime = dt;

@@ -69,13 +69,13 @@ internal sealed class Lifecycle
         if ((c.Hooks & HookMask.LateFrame) != 0) LateHooks.Add(c);
         if ((c.Hooks & HookMask.PhysicsStep) != 0) StepHooks.Add(c);
         if ((c.Hooks & HookMask.Gui) != 0) GuiHooks.Add(c);
-        Guard(c, static x => x.OnCreate());
+        Guard(c, static x => x.InvokeCreate());
     }
 
     private void Enable(Component c)
     {
         c.LiveEnabled = true;
-        Guard(c, static x => x.OnActivated());
+        Guard(c, static x => x.InvokeActivated());
         if (!c.Started && !c.StartQueued && c.IsAlive)
         {
             c.StartQueued = true;
@@ -86,7 +86,7 @@ internal sealed class Lifecycle
     private void Disable(Component c)
     {
         c.LiveEnabled = false;
-        Guard(c, static x => x.OnDeactivated());
+        Guard(c, static x => x.InvokeDeactivated());
     }
 
     public void OnEnabledChanged(Component c)
@@ -158,7 +158,7 @@ internal sealed class Lifecycle
                 if (!c.IsAlive) continue;
                 if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
                 c.Started = true;
-                Guard(c, static x => x.OnFirstFrame());
+                Guard(c, static x => x.InvokeFirstFrame());
             }
             // Components still waiting to be enabled stay queued for a later frame.
             var anyNew = false;
@@ -180,7 +180,7 @@ internal sealed class Lifecycle
         {
             var c = list.Items[i];
             if (!c.IsAlive || !c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnImmediateGui(gui); }
+            try { c.InvokeGui(gui); }
             catch (Exception e) { Report(c, e); }
         }
     }
@@ -197,9 +197,9 @@ internal sealed class Lifecycle
             {
                 switch (kind)
                 {
-                    case 0: c.OnFrame(); break;
-                    case 1: c.OnLateFrame(); break;
-                    default: c.OnPhysicsStep(); break;
+                    case 0: c.InvokeFrame(); break;
+                    case 1: c.InvokeLateFrame(); break;
+                    default: c.InvokePhysicsStep(); break;
                 }
             }
             catch (Exception e) { Report(c, e); }
@@ -241,7 +241,7 @@ internal sealed class Lifecycle
     {
         if (!c.IsAlive) return;
         if (c.LiveEnabled) Disable(c);
-        if (c.Created) Guard(c, static x => x.OnDestroyed());
+        if (c.Created) Guard(c, static x => x.InvokeDestroyed());
         c.MarkDead();
         if (c is Behaviour b)
         {
@@ -267,9 +267,9 @@ internal sealed class Lifecycle
             {
                 switch (phase)
                 {
-                    case TriggerPhase.Enter: c.OnTriggerEntered(other); break;
-                    case TriggerPhase.Stay: c.OnTriggerStay(other); break;
-                    default: c.OnTriggerLeft(other); break;
+                    case TriggerPhase.Enter: c.InvokeTriggerEntered(other); break;
+                    case TriggerPhase.Stay: c.InvokeTriggerStay(other); break;
+                    default: c.InvokeTriggerLeft(other); break;
                 }
             }
             catch (Exception e) { Report(c, e); }
@@ -285,7 +285,7 @@ internal sealed class Lifecycle
         {
             var c = comps[i];
             if ((c.Hooks & HookMask.Physics) == 0 || !c.IsActiveAndEnabled) continue;
-            try { c.OnContact(contact); }
+            try { c.InvokeContact(contact); }
             catch (Exception e) { Report(c, e); }
             if (!target.IsAlive) return;
         }

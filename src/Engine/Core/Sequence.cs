@@ -133,7 +133,8 @@ internal sealed class SequenceRunner
 
     private void Step(Sequence s)
     {
-        s.LastStepFrame = _rt.Clock.FrameCount;
+        // A sequence stepped between frames may resume in the very next frame.
+        s.LastStepFrame = _rt.Clock.InFrame ? _rt.Clock.FrameCount : _rt.Clock.FrameCount - 1;
         bool more;
         s.Stepping = true;
         try { more = s.Body.MoveNext(); }
