@@ -16,6 +16,8 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; internal set; }
     public float Time => (float)TimeD;
     public float RealTimeSinceStart => (float)RealTimeD;
+    public double RealTimePrecise => RealTimeD;
+    public double TimePrecise => TimeD;
     public float FixedStep { get; set; } = 0.02f;
     public long FrameCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }

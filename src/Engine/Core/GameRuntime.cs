@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.Physics;
+using Engine.Platform;
 
 namespace Engine.Core;
 
@@ -71,6 +72,8 @@ public sealed class GameRuntime : IDisposable
     public SceneDirector Scenes { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
+    /// <summary>Callbacks from other threads (web results, simulated SDKs) run here at the start of a frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public IInputSource? InputSource { get; set; }
     public ImmediateGui Gui { get; } = new();
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -186,6 +189,7 @@ public sealed class GameRuntime : IDisposable
         Clock.RealTimeD += dt;
         Clock.TimeD += scaled;
 
+        MainThread.Drain();
         Input.BeginFrame();
         InputSource?.Poll(Input);
         for (var i = 0; i < _systems.Count; i++) _systems[i].BeginFrame(this);
@@ -253,6 +257,8 @@ public sealed class GameRuntime : IDisposable
         }
         Scenes.EndOfFrame();
         for (var i = 0; i < _systems.Count; i++) _systems[i].EndFrame(this);
+        // Stored progress is on disk by the end of the frame in which it changed.
+        GetService<PreferenceStore>()?.Flush();
         Lifecycle.Compact();
         Clock.FrameCount++;
     }

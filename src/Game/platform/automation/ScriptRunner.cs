@@ -1,0 +1,440 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
+
+namespace BusGame.Automation;
+
+/// <summary>What the script needs from the user interface; the game's UI layer provides it.</summary>
+public interface IAutomationUi
+{
+    /// <summary>Clicks a button (press then release inside), the same path a player's click takes. False when it is no button.</summary>
+    bool Click(SceneObject target);
+    bool Press(SceneObject target);
+    bool Release(SceneObject target);
+    /// <summary>Centre of the object's rectangle on screen, when it is a UI object.</summary>
+    Vector2? ScreenCentre(SceneObject target);
+    /// <summary>The text of the label on or under the object.</summary>
+    string? TextOf(SceneObject target);
+    /// <summary>Every active UI object by path, with its label text where it has one.</summary>
+    IEnumerable<(string Path, string? Text)> ActiveObjects(GameRuntime rt);
+}
+
+/// <summary>
+/// Runs an automation script inside the frame loop, in real (unscaled) time so it keeps going while the
+/// game is paused. It injects keys and pointer moves at the start of each frame, before the UI routes input.
+/// </summary>
+public sealed class ScriptRunner : IEngineSystem
+{
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly string _scriptName;
+    private int _next;
+    private double _waitUntil = -1;
+    private Func<bool>? _waitCondition;
+    private ScriptCommand? _waitingOn;
+    private double _waitDeadline;
+    private readonly List<(Key Key, double Until)> _heldKeys = new();
+    private (SceneObject Target, double Until)? _heldControl;
+    private Drag? _drag;
+
+    private sealed class Drag
+    {
+        public Vector2 From, Delta;
+        public double Start, Duration;
+        public bool Released;
+    }
+
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, string scriptName)
+    {
+        _commands = commands;
+        _scriptName = scriptName;
+    }
+
+    public int Order => -100;
+
+    public IAutomationUi? Ui { get; set; }
+    /// <summary>Takes a screenshot at the end of this frame; null when running headless.</summary>
+    public Func<string, bool>? Screenshot { get; set; }
+    public Action<bool>? Bot { get; set; }
+    /// <summary>Analytics events so far, for the dump.</summary>
+    public Func<IEnumerable<JsonNode>>? AnalyticsEvents { get; set; }
+    public TextWriter Output { get; set; } = Console.Out;
+
+    public bool Finished { get; private set; }
+    public bool Failed { get; private set; }
+    public string? FailureMessage { get; private set; }
+    public int ExitCode => Failed ? 1 : 0;
+
+    public void BeginFrame(GameRuntime rt)
+    {
+        var now = rt.Clock.RealTimePrecise;
+        ApplyInjectedInput(rt, now);
+        if (Finished) return;
+
+        // Several instant commands may run in one frame; a wait ends the frame's share.
+        for (var guard = 0; guard < 1000 && !Finished; guard++)
+        {
+            if (_waitUntil >= 0)
+            {
+                if (now + 1e-9 < _waitUntil) return;
+                _waitUntil = -1;
+            }
+            if (_waitCondition is not null)
+            {
+                if (!_waitCondition())
+                {
+                    if (now > _waitDeadline) { Fail(_waitingOn!, "timed out"); return; }
+                    return;
+                }
+                _waitCondition = null;
+            }
+            if (_heldControl is { } held)
+            {
+                if (now + 1e-9 < held.Until) return;
+                Ui?.Release(held.Target);
+                _heldControl = null;
+            }
+            if (_next >= _commands.Count)
+            {
+                Finished = true;
+                return;
+            }
+            var cmd = _commands[_next++];
+            try { Execute(rt, cmd, now); }
+            catch (ScriptException e) { Fail(cmd, e.Message); }
+        }
+    }
+
+    private void ApplyInjectedInput(GameRuntime rt, double now)
+    {
+        for (var i = _heldKeys.Count - 1; i >= 0; i--)
+        {
+            if (now >= _heldKeys[i].Until) { rt.Input.SetKey(_heldKeys[i].Key, false); _heldKeys.RemoveAt(i); }
+            else rt.Input.SetKey(_heldKeys[i].Key, true);
+        }
+        if (_drag is { } d && !d.Released)
+        {
+            var t = d.Duration <= 0 ? 1 : Math.Clamp((now - d.Start) / d.Duration, 0, 1);
+            var pos = d.From + d.Delta * (float)t;
+            if (t >= 1 && now > d.Start + d.Duration)
+            {
+                rt.Input.SetPointer(pos, false);
+                d.Released = true;
+                _drag = null;
+            }
+            else rt.Input.SetPointer(pos, true);
+        }
+    }
+
+    private void Execute(GameRuntime rt, ScriptCommand c, double now)
+    {
+        switch (c.Verb)
+        {
+            case "wait":
+                _waitUntil = now + c.Number(0);
+                break;
+            case "waitfor":
+            {
+                var path = c.Arg(0);
+                WaitFor(c, () => Resolve(rt, path, requireActive: false, quiet: true) is { ActiveInHierarchy: true }, now, c.NumberOr(1, 10));
+                break;
+            }
+            case "waitscene":
+            {
+                var name = c.Arg(0);
+                WaitFor(c, () => rt.Scenes.ActiveSceneName == name, now, c.NumberOr(1, 15));
+                break;
+            }
+            case "click":
+                if (!RequireUi(c).Click(Target(rt, c))) throw new ScriptException(c.Line, $"'{c.Arg(0)}' is not a clickable button.");
+                break;
+            case "press":
+                if (!RequireUi(c).Press(Target(rt, c))) throw new ScriptException(c.Line, $"'{c.Arg(0)}' cannot be pressed.");
+                break;
+            case "release":
+                if (!RequireUi(c).Release(Target(rt, c))) throw new ScriptException(c.Line, $"'{c.Arg(0)}' cannot be released.");
+                break;
+            case "hold":
+            {
+                var target = Target(rt, c);
+                if (!RequireUi(c).Press(target)) throw new ScriptException(c.Line, $"'{c.Arg(0)}' cannot be pressed.");
+                _heldControl = (target, now + c.Number(1));
+                break;
+            }
+            case "key":
+            {
+                if (!Enum.TryParse<Key>(c.Arg(0), ignoreCase: true, out var key) || key == Key.None)
+                    throw new ScriptException(c.Line, $"unknown key '{c.Arg(0)}'.");
+                _heldKeys.Add((key, now + c.Number(1)));
+                rt.Input.SetKey(key, true);
+                break;
+            }
+            case "drag":
+            {
+                var target = Target(rt, c);
+                var centre = RequireUi(c).ScreenCentre(target) ?? throw new ScriptException(c.Line, $"'{c.Arg(0)}' has no place on screen.");
+                _drag = new Drag { From = centre, Delta = new Vector2(c.Number(1), c.Number(2)), Start = now, Duration = c.Number(3) };
+                rt.Input.SetPointer(centre, true);
+                _waitUntil = now + c.Number(3) + 2 * GameRuntime.DefaultFrame;
+                break;
+            }
+            case "load":
+                if (!rt.Scenes.Has(c.Arg(0))) throw new ScriptException(c.Line, $"no scene called '{c.Arg(0)}'.");
+                rt.Scenes.Load(c.Arg(0));
+                break;
+            case "set":
+                if (c.Arg(0) == "static") SetStatic(c);
+                else SetPref(c);
+                break;
+            case "expect":
+                Expect(rt, c);
+                break;
+            case "screenshot":
+                if (Screenshot is null) Output.WriteLine($"{_scriptName}:{c.Line}: screenshot skipped (no window).");
+                else if (!Screenshot(c.Arg(0))) throw new ScriptException(c.Line, $"could not write screenshot '{c.Arg(0)}'.");
+                break;
+            case "dump":
+                WriteDump(rt, c.Arg(0));
+                break;
+            case "bot":
+                if (Bot is null) throw new ScriptException(c.Line, "no autopilot in this game.");
+                Bot(c.Arg(0) == "on");
+                break;
+            case "echo":
+                Output.WriteLine(c.Arg(0));
+                break;
+            case "timescale":
+                rt.Clock.TimeScale = c.Number(0);
+                break;
+            case "quit":
+                _next = _commands.Count;
+                break;
+        }
+    }
+
+    private void WaitFor(ScriptCommand c, Func<bool> condition, double now, float timeout)
+    {
+        _waitCondition = condition;
+        _waitingOn = c;
+        _waitDeadline = now + timeout;
+    }
+
+    private IAutomationUi RequireUi(ScriptCommand c) => Ui ?? throw new ScriptException(c.Line, "no user interface to act on.");
+
+    private SceneObject Target(GameRuntime rt, ScriptCommand c)
+        => Resolve(rt, c.Arg(0), requireActive: true, quiet: false, line: c.Line)!;
+
+    /// <summary>A '/'-path from a scene root, or a bare name that is unique among active objects.</summary>
+    public static SceneObject? Resolve(GameRuntime rt, string path, bool requireActive, bool quiet, int line = 0)
+    {
+        SceneObject? found;
+        if (path.Contains('/'))
+        {
+            found = rt.Scenes.FindObject(path, includeInactive: true);
+        }
+        else
+        {
+            var active = rt.Scenes.FindAllNamed(path, activeOnly: true);
+            if (active.Count > 1)
+            {
+                if (quiet) return active[0];
+                throw new ScriptException(line, $"'{path}' names {active.Count} active objects; give a path.");
+            }
+            if (active.Count == 1) found = active[0];
+            else
+            {
+                var all = rt.Scenes.FindAllNamed(path, activeOnly: false);
+                found = all.Count == 1 ? all[0] : null;
+                if (all.Count > 1 && !quiet) throw new ScriptException(line, $"'{path}' names {all.Count} inactive objects; give a path.");
+            }
+        }
+        if (found is null)
+        {
+            if (quiet) return null;
+            throw new ScriptException(line, $"no object '{path}'.");
+        }
+        if (requireActive && !found.ActiveInHierarchy)
+        {
+            if (quiet) return null;
+            throw new ScriptException(line, $"'{path}' is not active.");
+        }
+        return found;
+    }
+
+    private void Expect(GameRuntime rt, ScriptCommand c)
+    {
+        switch (c.Arg(0))
+        {
+            case "scene":
+                if (rt.Scenes.ActiveSceneName != c.Arg(1))
+                    throw new ScriptException(c.Line, $"expected scene '{c.Arg(1)}', the active scene is '{rt.Scenes.ActiveSceneName}'.");
+                break;
+            case "active":
+            {
+                var want = c.Arg(2) == "true";
+                var o = Resolve(rt, c.Arg(1), requireActive: false, quiet: !want, line: c.Line);
+                var isActive = o?.ActiveInHierarchy ?? false;
+                if (isActive != want)
+                    throw new ScriptException(c.Line, $"expected '{c.Arg(1)}' {(want ? "active" : "inactive")}, it is {(o is null ? "missing" : isActive ? "active" : "inactive")}.");
+                break;
+            }
+            case "text":
+            {
+                var o = Resolve(rt, c.Arg(1), requireActive: true, quiet: false, line: c.Line)!;
+                var text = RequireUi(c).TextOf(o);
+                if (text is null) throw new ScriptException(c.Line, $"'{c.Arg(1)}' has no text.");
+                if (text != c.Arg(2)) throw new ScriptException(c.Line, $"expected text \"{c.Arg(2)}\" in '{c.Arg(1)}', it is \"{text}\".");
+                break;
+            }
+            case "pref":
+            {
+                var store = Prefs.Store;
+                if (!store.TryGetRaw(c.Arg(1), out var value) || value is null)
+                    throw new ScriptException(c.Line, $"expected stored '{c.Arg(1)}' = {c.Arg(2)}, it is absent.");
+                if (!ValueMatches(value, c.Arg(2)))
+                    throw new ScriptException(c.Line, $"expected stored '{c.Arg(1)}' = {c.Arg(2)}, it is {Format(value)}.");
+                break;
+            }
+            case "nopref":
+                if (Prefs.HasKey(c.Arg(1))) throw new ScriptException(c.Line, $"expected '{c.Arg(1)}' absent from the store.");
+                break;
+            case "static":
+            {
+                var f = StaticField(c.Line, c.Arg(1));
+                var value = f.GetValue(null);
+                if (value is null || !ValueMatches(value, c.Arg(2)))
+                    throw new ScriptException(c.Line, $"expected {c.Arg(1)} = {c.Arg(2)}, it is {Format(value)}.");
+                break;
+            }
+        }
+    }
+
+    private static bool ValueMatches(object value, string expected) => value switch
+    {
+        float f => float.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out var e) && MathF.Abs(f - e) <= 1e-4f * MathF.Max(1, MathF.Abs(e)),
+        bool b => bool.TryParse(expected, out var e) && b == e,
+        int i => int.TryParse(expected, NumberStyles.Integer, CultureInfo.InvariantCulture, out var e) && i == e,
+        _ => Format(value) == expected,
+    };
+
+    private static string Format(object? v) => v switch
+    {
+        null => "null",
+        float f => f.ToString(CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+
+    private static FieldInfo StaticField(int line, string name)
+        => typeof(StaticVariables).GetField(name, BindingFlags.Public | BindingFlags.Static) is { IsLiteral: false } f
+            ? f
+            : throw new ScriptException(line, $"StaticVariables has no field '{name}'.");
+
+    private static void SetStatic(ScriptCommand c)
+    {
+        var f = StaticField(c.Line, c.Arg(1));
+        var s = c.Arg(2);
+        object value = f.FieldType == typeof(int) ? int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw Bad(c, s, "integer")
+            : f.FieldType == typeof(float) ? float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var fl) ? fl : throw Bad(c, s, "number")
+            : f.FieldType == typeof(bool) ? bool.TryParse(s, out var b) ? b : throw Bad(c, s, "true or false")
+            : f.FieldType == typeof(string) ? s
+            : throw new ScriptException(c.Line, $"cannot set {c.Arg(1)}.");
+        f.SetValue(null, value);
+    }
+
+    private static ScriptException Bad(ScriptCommand c, string s, string what) => new(c.Line, $"'{s}' is not a valid {what}.");
+
+    /// <summary>Value types: a ":int", ":float" or ":string" suffix, else the stored key's type, else the shape of the text.</summary>
+    private static void SetPref(ScriptCommand c)
+    {
+        var key = c.Arg(1);
+        var s = c.Arg(2);
+        string? kind = null;
+        var colon = s.LastIndexOf(':');
+        if (colon > 0 && s[(colon + 1)..] is "int" or "float" or "string")
+        {
+            kind = s[(colon + 1)..];
+            s = s[..colon];
+        }
+        if (kind is null && Prefs.Store.TryGetRaw(key, out var existing))
+            kind = existing switch { int => "int", float => "float", _ => "string" };
+        kind ??= int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? "int"
+            : float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? "float" : "string";
+        switch (kind)
+        {
+            case "int":
+                Prefs.SetInt(key, int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw Bad(c, s, "integer"));
+                break;
+            case "float":
+                Prefs.SetFloat(key, float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw Bad(c, s, "number"));
+                break;
+            default:
+                Prefs.SetString(key, s);
+                break;
+        }
+    }
+
+    /// <summary>Everything a tester may want to read after a run, as one JSON document.</summary>
+    public JsonObject BuildDump(GameRuntime rt)
+    {
+        var scenes = new JsonArray();
+        foreach (var s in rt.Scenes.LoadedScenes) scenes.Add(s.Name);
+        var prefs = new JsonObject();
+        var store = Prefs.Store;
+        foreach (var key in store.Keys)
+        {
+            store.TryGetRaw(key, out var v);
+            prefs[key] = v switch { int i => i, float f => f, string s => s, _ => null };
+        }
+        var statics = new JsonObject();
+        foreach (var f in typeof(StaticVariables).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.IsLiteral) continue;
+            statics[f.Name] = f.GetValue(null) switch { int i => i, float fl => fl, bool b => b, string s => s, _ => null };
+        }
+        var ui = new JsonArray();
+        if (Ui is not null)
+            foreach (var (path, text) in Ui.ActiveObjects(rt))
+            {
+                var o = new JsonObject { ["path"] = path };
+                if (text is not null) o["text"] = text;
+                ui.Add(o);
+            }
+        var events = new JsonArray();
+        if (AnalyticsEvents is not null)
+            foreach (var e in AnalyticsEvents()) events.Add(e.DeepClone());
+        return new JsonObject
+        {
+            ["scene"] = rt.Scenes.ActiveSceneName,
+            ["scenes"] = scenes,
+            ["time"] = rt.Clock.Time,
+            ["realTime"] = rt.Clock.RealTimeSinceStart,
+            ["frame"] = rt.Clock.FrameCount,
+            ["timeScale"] = rt.Clock.TimeScale,
+            ["prefs"] = prefs,
+            ["static"] = statics,
+            ["ui"] = ui,
+            ["analytics"] = events,
+        };
+    }
+
+    private void WriteDump(GameRuntime rt, string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(file, BuildDump(rt).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private void Fail(ScriptCommand c, string message)
+    {
+        Failed = true;
+        Finished = true;
+        FailureMessage = $"{_scriptName}:{c.Line}: {c.Source}: {message}";
+        Output.WriteLine(FailureMessage);
+    }
+}
