@@ -1,0 +1,13 @@
+using Engine.Core;
+
+namespace BusGame.Automation;
+
+/// <summary>Wires an automation script into a running game: its UI adapter, autopilot and analytics feed.</summary>
+public static class GameAutomation
+{
+    public static void Attach(GameRuntime rt, ScriptRunner? runner)
+    {
+        if (runner is null) return;
+        rt.AddSystem(runner);
+    }
+}
