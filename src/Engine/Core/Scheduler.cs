@@ -81,7 +81,7 @@ internal sealed class Scheduler
         _due.Clear();
         foreach (var e in _entries)
             if (!e.Dead && e.Due <= now && e.AddedInPass != _pass) _due.Add(e);
-        if (_due.Count > 1) _due.Sort(_comparer);
+        SortDue();
         foreach (var e in _due)
         {
             if (e.Dead) continue;
@@ -104,6 +104,22 @@ internal sealed class Scheduler
             _entries.RemoveAt(i);
             e.Owner = null; e.Action = null;
             _pool.Push(e);
+        }
+    }
+
+    /// <summary>Insertion sort: the due list is short, and the framework's sort allocates a delegate per call.</summary>
+    private void SortDue()
+    {
+        for (var i = 1; i < _due.Count; i++)
+        {
+            var e = _due[i];
+            var j = i - 1;
+            while (j >= 0 && _comparer.Compare(_due[j], e) > 0)
+            {
+                _due[j + 1] = _due[j];
+                j--;
+            }
+            _due[j + 1] = e;
         }
     }
 
