@@ -11,7 +11,7 @@ public readonly record struct Footprint(Vector2 Centre, Vector2 HalfSize, float 
     public static Footprint FromBounds(float minX, float minZ, float maxX, float maxZ) =>
         new(new Vector2((minX + maxX) / 2, (minZ + maxZ) / 2), new Vector2((maxX - minX) / 2, (maxZ - minZ) / 2), 0);
 
-    /// <summary>A rectangle in front of a pose's right and forward axes.</summary>
+    /// <summary>A rectangle centred on a pose: width across its heading, length along it.</summary>
     public static Footprint Around(Pose pose, float width, float length) =>
         new(Ground.Flat(pose.Position), new Vector2(width / 2, length / 2), pose.Yaw);
 

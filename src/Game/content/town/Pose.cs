@@ -53,7 +53,8 @@ public static class Ground
     {
         yaw %= 360f;
         if (yaw < 0) yaw += 360f;
-        return yaw >= 360f ? 0 : yaw;
+        // Also folds -0 into 0, so equal headings print and compare alike.
+        return yaw >= 360f || yaw == 0 ? 0 : yaw;
     }
 
     /// <summary>Smallest absolute difference of two headings, in degrees (0..180).</summary>

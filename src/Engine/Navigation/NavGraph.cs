@@ -1,0 +1,348 @@
+using System.Numerics;
+
+namespace Engine.Navigation;
+
+public readonly record struct NavNode(Vector3 Position, int Area);
+
+/// <summary>
+/// A straight corridor between two nodes. <see cref="HalfWidth"/> is how far either side of the
+/// centreline still counts as on the graph (half the road for a street). A one-way edge
+/// (<see cref="Bidirectional"/> false) is only travelled from <see cref="A"/> to <see cref="B"/>.
+/// </summary>
+public readonly record struct NavEdge(int A, int B, float HalfWidth, bool Bidirectional, int Area);
+
+/// <summary>A point on an edge: the edge, the parameter along it (0 at A, 1 at B) and the point itself.</summary>
+public readonly record struct NavLocation(int Edge, float T, Vector3 Point, float Distance);
+
+/// <summary>
+/// Navigation over a graph of corridors: nodes joined by straight edges with a half-width. It plays
+/// the part a navigation mesh plays elsewhere: sampling a position near the walkable area and
+/// computing corner paths between two positions, filtered by area masks.
+/// Queries reuse internal scratch buffers, so one graph must not be queried from two threads at once.
+/// </summary>
+public sealed class NavGraph
+{
+    public const int AllAreas = -1;
+    public const int MaxAreas = 32;
+
+    private readonly List<string> areaNames = new() { "Walkable" };
+    private readonly List<NavNode> nodes = new();
+    private readonly List<NavEdge> edges = new();
+
+    // Adjacency in compressed rows: the out-going (neighbour, edge) pairs of node n are
+    // adjacency[adjacencyStart[n] .. adjacencyStart[n + 1]). Rebuilt after any structural change.
+    private int[] adjacencyStart = Array.Empty<int>();
+    private int[] adjacencyNode = Array.Empty<int>();
+    private int[] adjacencyEdge = Array.Empty<int>();
+    private bool adjacencyDirty = true;
+
+    // Search scratch, sized to the graph; a generation stamp avoids clearing them per query.
+    private float[] cost = Array.Empty<float>();
+    private int[] parent = Array.Empty<int>();
+    private int[] seenStamp = Array.Empty<int>();
+    private int[] closedStamp = Array.Empty<int>();
+    private int[] route = Array.Empty<int>();
+    private int[] heapNode = Array.Empty<int>();
+    private float[] heapKey = Array.Empty<float>();
+    private int heapCount;
+    private int stamp;
+
+    public int NodeCount => nodes.Count;
+    public int EdgeCount => edges.Count;
+    public IReadOnlyList<string> AreaNames => areaNames;
+
+    public NavNode GetNode(int index) => nodes[index];
+    public NavEdge GetEdge(int index) => edges[index];
+
+    /// <summary>Index of the named area, or -1 when no area has that name. "Walkable" is area 0.</summary>
+    public int AreaIndex(string name) => areaNames.IndexOf(name);
+
+    /// <summary>Index of the named area, defining it when it is new.</summary>
+    public int AddArea(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        int index = areaNames.IndexOf(name);
+        if (index >= 0) return index;
+        if (areaNames.Count >= MaxAreas) throw new InvalidOperationException($"A graph holds at most {MaxAreas} areas.");
+        areaNames.Add(name);
+        return areaNames.Count - 1;
+    }
+
+    /// <summary>The mask bit of an area index (for the areaMask parameters).</summary>
+    public static int AreaMask(int area) => area is >= 0 and < MaxAreas ? 1 << area : 0;
+
+    public int AddNode(Vector3 position, int area = 0)
+    {
+        CheckArea(area);
+        nodes.Add(new NavNode(position, area));
+        adjacencyDirty = true;
+        return nodes.Count - 1;
+    }
+
+    /// <summary>
+    /// Joins two nodes. The edge's area is <paramref name="area"/>, or node <paramref name="a"/>'s
+    /// area when it is negative.
+    /// </summary>
+    public int AddEdge(int a, int b, float halfWidth, bool bidirectional = true, int area = -1)
+    {
+        if ((uint)a >= (uint)nodes.Count) throw new ArgumentOutOfRangeException(nameof(a));
+        if ((uint)b >= (uint)nodes.Count) throw new ArgumentOutOfRangeException(nameof(b));
+        if (a == b) throw new ArgumentException("An edge needs two different nodes.", nameof(b));
+        if (!(halfWidth >= 0) || float.IsInfinity(halfWidth)) throw new ArgumentOutOfRangeException(nameof(halfWidth));
+        if (area < 0) area = nodes[a].Area;
+        CheckArea(area);
+        edges.Add(new NavEdge(a, b, halfWidth, bidirectional, area));
+        adjacencyDirty = true;
+        return edges.Count - 1;
+    }
+
+    private void CheckArea(int area)
+    {
+        if ((uint)area >= (uint)areaNames.Count) throw new ArgumentOutOfRangeException(nameof(area), "Unknown area; define it with AddArea first.");
+    }
+
+    /// <summary>
+    /// The nearest point of any corridor in the mask: a position inside a corridor is its own answer
+    /// (at the corridor's height), one outside is moved onto the corridor's edge. False when no
+    /// corridor lies within <paramref name="maxDistance"/>.
+    /// </summary>
+    public bool SamplePosition(Vector3 near, float maxDistance, int areaMask, out Vector3 point)
+    {
+        if (FindNearest(near, areaMask, out var location) && location.Distance <= maxDistance)
+        {
+            point = location.Point;
+            return true;
+        }
+        point = near;
+        return false;
+    }
+
+    /// <summary>The nearest corridor point to <paramref name="position"/> over every edge in the mask.</summary>
+    public bool FindNearest(Vector3 position, int areaMask, out NavLocation location)
+    {
+        location = default;
+        int best = -1;
+        float bestDistance = float.PositiveInfinity, bestCentre = float.PositiveInfinity, bestT = 0;
+        Vector3 bestPoint = default;
+        for (int e = 0; e < edges.Count; e++)
+        {
+            var edge = edges[e];
+            if ((AreaMask(edge.Area) & areaMask) == 0) continue;
+            var a = nodes[edge.A].Position;
+            var b = nodes[edge.B].Position;
+            float t = ProjectHorizontal(position, a, b);
+            var centre = Vector3.Lerp(a, b, t);
+            float dx = position.X - centre.X, dz = position.Z - centre.Z;
+            float lateral = MathF.Sqrt(dx * dx + dz * dz);
+            Vector3 onCorridor = lateral <= edge.HalfWidth
+                ? new Vector3(position.X, centre.Y, position.Z)
+                : new Vector3(centre.X + dx / lateral * edge.HalfWidth, centre.Y, centre.Z + dz / lateral * edge.HalfWidth);
+            float distance = Vector3.Distance(position, onCorridor);
+            // Inside two corridors at once (a junction) the nearer centreline wins.
+            if (distance < bestDistance - 1e-4f || (distance <= bestDistance + 1e-4f && lateral < bestCentre))
+            {
+                best = e;
+                bestDistance = distance;
+                bestCentre = lateral;
+                bestT = t;
+                bestPoint = onCorridor;
+            }
+        }
+        if (best < 0) return false;
+        location = new NavLocation(best, bestT, bestPoint, bestDistance);
+        return true;
+    }
+
+    private static float ProjectHorizontal(Vector3 p, Vector3 a, Vector3 b)
+    {
+        float abx = b.X - a.X, abz = b.Z - a.Z;
+        float lengthSquared = abx * abx + abz * abz;
+        if (lengthSquared <= 1e-12f) return 0;
+        float t = ((p.X - a.X) * abx + (p.Z - a.Z) * abz) / lengthSquared;
+        return Math.Clamp(t, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Shortest path (A*) from the corridor point nearest <paramref name="from"/> to the one nearest
+    /// <paramref name="to"/>, respecting one-way edges and the area mask. The corners are the start
+    /// point, every node passed and the end point. The status is Partial when <paramref name="to"/>
+    /// itself lies off every corridor. Returns false, with the path cleared and Invalid, when the end
+    /// cannot be reached.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.Clear();
+        if (!FindNearest(from, areaMask, out var start) || !FindNearest(to, areaMask, out var end)) return false;
+
+        var corners = path.Buffer;
+        var status = end.Distance > 0.01f ? NavPathStatus.Partial : NavPathStatus.Complete;
+        var startEdge = edges[start.Edge];
+        var endEdge = edges[end.Edge];
+
+        // Along one straight edge the straight line is already the shortest way.
+        if (start.Edge == end.Edge && (startEdge.Bidirectional || end.T >= start.T))
+        {
+            corners.Add(start.Point);
+            corners.Add(end.Point);
+            path.Status = status;
+            return true;
+        }
+
+        EnsureAdjacency();
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(seenStamp);
+            Array.Clear(closedStamp);
+            stamp = 1;
+        }
+        heapCount = 0;
+
+        var endCentre = Vector3.Lerp(nodes[endEdge.A].Position, nodes[endEdge.B].Position, end.T);
+        float startLength = EdgeLength(startEdge), endLength = EdgeLength(endEdge);
+
+        Seed(startEdge.B, (1 - start.T) * startLength, endCentre);
+        if (startEdge.Bidirectional) Seed(startEdge.A, start.T * startLength, endCentre);
+
+        float bestGoal = float.PositiveInfinity;
+        int goalNode = -1;
+        while (heapCount > 0)
+        {
+            float key = heapKey[0];
+            int node = PopHeap();
+            if (key >= bestGoal) break;
+            if (closedStamp[node] == stamp) continue;
+            closedStamp[node] = stamp;
+            float g = cost[node];
+
+            // The end point is reached from A of its edge always, from B only against a two-way edge.
+            if (node == endEdge.A && g + end.T * endLength < bestGoal)
+            {
+                bestGoal = g + end.T * endLength;
+                goalNode = node;
+            }
+            if (node == endEdge.B && endEdge.Bidirectional && g + (1 - end.T) * endLength < bestGoal)
+            {
+                bestGoal = g + (1 - end.T) * endLength;
+                goalNode = node;
+            }
+
+            for (int i = adjacencyStart[node]; i < adjacencyStart[node + 1]; i++)
+            {
+                var edge = edges[adjacencyEdge[i]];
+                if ((AreaMask(edge.Area) & areaMask) == 0) continue;
+                int next = adjacencyNode[i];
+                if (closedStamp[next] == stamp) continue;
+                float candidate = g + Vector3.Distance(nodes[node].Position, nodes[next].Position);
+                if (seenStamp[next] == stamp && candidate >= cost[next]) continue;
+                seenStamp[next] = stamp;
+                cost[next] = candidate;
+                parent[next] = node;
+                PushHeap(next, candidate + Vector3.Distance(nodes[next].Position, endCentre));
+            }
+        }
+
+        if (goalNode < 0) return false;
+
+        int count = 0;
+        for (int n = goalNode; n >= 0; n = parent[n]) route[count++] = n;
+        // A start or end point that sits on a node is that node, not a second corner.
+        corners.Add(start.Point);
+        for (int i = count - 1; i >= 0; i--) AddCorner(corners, nodes[route[i]].Position);
+        AddCorner(corners, end.Point);
+        if (corners.Count == 1) corners.Add(end.Point);
+        path.Status = status;
+        return true;
+    }
+
+    private static void AddCorner(List<Vector3> corners, Vector3 point)
+    {
+        if (Vector3.DistanceSquared(corners[^1], point) > 1e-8f) corners.Add(point);
+    }
+
+    private float EdgeLength(NavEdge edge) => Vector3.Distance(nodes[edge.A].Position, nodes[edge.B].Position);
+
+    private void Seed(int node, float g, Vector3 goal)
+    {
+        if (seenStamp[node] == stamp && g >= cost[node]) return;
+        seenStamp[node] = stamp;
+        cost[node] = g;
+        parent[node] = -1;
+        PushHeap(node, g + Vector3.Distance(nodes[node].Position, goal));
+    }
+
+    private void EnsureAdjacency()
+    {
+        if (!adjacencyDirty) return;
+        int n = nodes.Count;
+        adjacencyStart = new int[n + 1];
+        foreach (var edge in edges)
+        {
+            adjacencyStart[edge.A + 1]++;
+            if (edge.Bidirectional) adjacencyStart[edge.B + 1]++;
+        }
+        for (int i = 0; i < n; i++) adjacencyStart[i + 1] += adjacencyStart[i];
+        int total = adjacencyStart[n];
+        adjacencyNode = new int[total];
+        adjacencyEdge = new int[total];
+        var fill = new int[n];
+        for (int e = 0; e < edges.Count; e++)
+        {
+            var edge = edges[e];
+            int slot = adjacencyStart[edge.A] + fill[edge.A]++;
+            adjacencyNode[slot] = edge.B;
+            adjacencyEdge[slot] = e;
+            if (!edge.Bidirectional) continue;
+            slot = adjacencyStart[edge.B] + fill[edge.B]++;
+            adjacencyNode[slot] = edge.A;
+            adjacencyEdge[slot] = e;
+        }
+
+        cost = new float[n];
+        parent = new int[n];
+        seenStamp = new int[n];
+        closedStamp = new int[n];
+        route = new int[n];
+        // Every relaxation pushes at most once, plus the two seeds.
+        heapNode = new int[total + 2];
+        heapKey = new float[total + 2];
+        stamp = 0;
+        adjacencyDirty = false;
+    }
+
+    private void PushHeap(int node, float key)
+    {
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int up = (i - 1) >> 1;
+            if (heapKey[up] <= key) break;
+            heapNode[i] = heapNode[up];
+            heapKey[i] = heapKey[up];
+            i = up;
+        }
+        heapNode[i] = node;
+        heapKey[i] = key;
+    }
+
+    private int PopHeap()
+    {
+        int top = heapNode[0];
+        int lastNode = heapNode[--heapCount];
+        float lastKey = heapKey[heapCount];
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= heapCount) break;
+            if (child + 1 < heapCount && heapKey[child + 1] < heapKey[child]) child++;
+            if (heapKey[child] >= lastKey) break;
+            heapNode[i] = heapNode[child];
+            heapKey[i] = heapKey[child];
+            i = child;
+        }
+        heapNode[i] = lastNode;
+        heapKey[i] = lastKey;
+        return top;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Engine.Navigation;
+
+namespace Engine.Tests.Navigation;
+
+public class NavGraphTests
+{
+    private const int Walkable = 1;
+
+    private static Vector3 P(float x, float z) => new(x, 0, z);
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    /// <summary>
+    /// A loop of four nodes, 0 (0,0) - 1 (100,0) - 2 (100,100) - 3 (0,100) - 0, plus a long
+    /// detour 1 - 4 (300,50) - 2 beside the short side 1 - 2.
+    /// </summary>
+    private static NavGraph Loop(bool withShortSide = true)
+    {
+        var graph = new NavGraph();
+        int n0 = graph.AddNode(P(0, 0)), n1 = graph.AddNode(P(100, 0)), n2 = graph.AddNode(P(100, 100));
+        int n3 = graph.AddNode(P(0, 100)), n4 = graph.AddNode(P(300, 50));
+        graph.AddEdge(n0, n1, 5);
+        if (withShortSide) graph.AddEdge(n1, n2, 5);
+        graph.AddEdge(n2, n3, 5);
+        graph.AddEdge(n3, n0, 5);
+        graph.AddEdge(n1, n4, 5);
+        graph.AddEdge(n4, n2, 5);
+        return graph;
+    }
+
+    [Fact]
+    public void Walkable_is_area_zero_and_unknown_names_are_minus_one()
+    {
+        var graph = new NavGraph();
+        Assert.Equal(0, graph.AreaIndex("Walkable"));
+        Assert.Equal(-1, graph.AreaIndex("Water"));
+        Assert.Equal(1, graph.AddArea("Water"));
+        Assert.Equal(1, graph.AddArea("Water"));
+        Assert.Equal(1 << 1, NavGraph.AreaMask(graph.AreaIndex("Water")));
+        Assert.Equal(0, NavGraph.AreaMask(-1));
+    }
+
+    [Fact]
+    public void Shortest_path_takes_the_shorter_branch_and_passes_its_nodes()
+    {
+        var graph = Loop();
+        var path = new NavPath();
+
+        // From the middle of the bottom side to the middle of the right side: the short side wins
+        // over both the detour and the long way round.
+        Assert.True(graph.CalculatePath(P(50, 0), P(100, 50), Walkable, path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(new[] { P(50, 0), P(100, 0), P(100, 50) }, path.Corners);
+
+        // From the bottom side to the detour's far node: 1 then 4, not round by 3 and 2.
+        Assert.True(graph.CalculatePath(P(10, 0), P(300, 50), Walkable, path));
+        Assert.Equal(new[] { P(10, 0), P(100, 0), P(300, 50) }, path.Corners);
+
+        // Without the short side the ways to node 2 are the detour (50 + 224 + 112) and the long way
+        // round (50 + 100 + 100): the long way round is shorter here.
+        var noShortSide = Loop(withShortSide: false);
+        Assert.True(noShortSide.CalculatePath(P(50, 0), P(100, 100), Walkable, path));
+        Assert.Equal(new[] { P(50, 0), P(0, 0), P(0, 100), P(100, 100) }, path.Corners);
+        Assert.Equal(250, path.Length, 2);
+    }
+
+    [Theory]
+    // Inside the corridor: the point itself.
+    [InlineData(50, 3, 2, true, 50, 3)]
+    // On the centreline.
+    [InlineData(50, 0, 0.1f, true, 50, 0)]
+    // 4 m beyond the corridor's side (half-width 5): found within 5, moved onto the edge.
+    [InlineData(50, 9, 5, true, 50, 5)]
+    [InlineData(50, 9, 3.9f, false, 0, 0)]
+    // Beyond the end of an edge the corridor is rounded at the node.
+    [InlineData(-8, 0, 3.5f, true, -5, 0)]
+    [InlineData(-8, 0, 2.5f, false, 0, 0)]
+    public void Sampling_finds_the_nearest_corridor_point_within_the_radius(
+        float x, float z, float maxDistance, bool found, float expectedX, float expectedZ)
+    {
+        var graph = new NavGraph();
+        graph.AddEdge(graph.AddNode(P(0, 0)), graph.AddNode(P(100, 0)), 5);
+
+        Assert.Equal(found, graph.SamplePosition(P(x, z), maxDistance, Walkable, out var point));
+        if (found) AssertNear(P(expectedX, expectedZ), point);
+    }
+
+    [Fact]
+    public void Sampling_and_paths_ignore_areas_outside_the_mask()
+    {
+        var graph = new NavGraph();
+        int water = graph.AddArea("Water");
+        int a = graph.AddNode(P(0, 0)), b = graph.AddNode(P(100, 0)), c = graph.AddNode(P(100, 100));
+        int d = graph.AddNode(P(0, 100), water);
+        graph.AddEdge(a, b, 5);
+        graph.AddEdge(b, c, 5);
+        graph.AddEdge(c, d, 5, area: water);
+        graph.AddEdge(d, a, 5, area: water);
+
+        Assert.False(graph.SamplePosition(P(0, 50), 2, Walkable, out _));
+        Assert.True(graph.SamplePosition(P(0, 50), 2, NavGraph.AreaMask(water), out _));
+        Assert.True(graph.SamplePosition(P(0, 50), 2, NavGraph.AllAreas, out _));
+
+        var path = new NavPath();
+        // With every area the way round by the water side is shorter; walkable-only goes the long way.
+        Assert.True(graph.CalculatePath(P(0, 10), P(10, 100), NavGraph.AllAreas, path));
+        Assert.Equal(new[] { P(0, 10), P(0, 100), P(10, 100) }, path.Corners);
+        Assert.True(graph.CalculatePath(P(10, 0), P(100, 90), Walkable, path));
+        Assert.Equal(new[] { P(10, 0), P(100, 0), P(100, 90) }, path.Corners);
+    }
+
+    [Fact]
+    public void Start_and_end_on_one_edge_give_two_corners()
+    {
+        var graph = Loop();
+        var path = new NavPath();
+        Assert.True(graph.CalculatePath(P(20, 2), P(80, -3), Walkable, path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(new[] { P(20, 2), P(80, -3) }, path.Corners);
+
+        // Backwards along the same two-way edge as well.
+        Assert.True(graph.CalculatePath(P(80, 0), P(20, 0), Walkable, path));
+        Assert.Equal(new[] { P(80, 0), P(20, 0) }, path.Corners);
+    }
+
+    [Fact]
+    public void One_way_edges_are_only_travelled_forwards()
+    {
+        // A one-way square 0 → 1 → 2 → 3 → 0.
+        var graph = new NavGraph();
+        int n0 = graph.AddNode(P(0, 0)), n1 = graph.AddNode(P(100, 0)), n2 = graph.AddNode(P(100, 100)), n3 = graph.AddNode(P(0, 100));
+        graph.AddEdge(n0, n1, 5, bidirectional: false);
+        graph.AddEdge(n1, n2, 5, bidirectional: false);
+        graph.AddEdge(n2, n3, 5, bidirectional: false);
+        graph.AddEdge(n3, n0, 5, bidirectional: false);
+        var path = new NavPath();
+
+        // Backwards along one edge means all the way round.
+        Assert.True(graph.CalculatePath(P(80, 0), P(20, 0), Walkable, path));
+        Assert.Equal(new[] { P(80, 0), P(100, 0), P(100, 100), P(0, 100), P(0, 0), P(20, 0) }, path.Corners);
+
+        // A lone one-way edge cannot be driven backwards at all.
+        var single = new NavGraph();
+        single.AddEdge(single.AddNode(P(0, 0)), single.AddNode(P(100, 0)), 5, bidirectional: false);
+        Assert.True(single.CalculatePath(P(20, 0), P(80, 0), Walkable, path));
+        Assert.False(single.CalculatePath(P(80, 0), P(20, 0), Walkable, path));
+        Assert.Equal(NavPathStatus.Invalid, path.Status);
+    }
+
+    [Fact]
+    public void Unreachable_end_returns_false_and_leaves_the_path_invalid_and_empty()
+    {
+        var graph = Loop();
+        // A separate piece of road far away.
+        graph.AddEdge(graph.AddNode(P(1000, 0)), graph.AddNode(P(1100, 0)), 5);
+        var path = new NavPath();
+        Assert.True(graph.CalculatePath(P(50, 0), P(100, 50), Walkable, path));
+        Assert.NotEmpty(path.Corners);
+
+        Assert.False(graph.CalculatePath(P(50, 0), P(1050, 0), Walkable, path));
+        Assert.Equal(NavPathStatus.Invalid, path.Status);
+        Assert.Empty(path.Corners);
+
+        Assert.False(new NavGraph().CalculatePath(P(0, 0), P(1, 1), Walkable, path));
+        Assert.False(graph.CalculatePath(P(0, 0), P(1, 1), areaMask: 0, path));
+    }
+
+    [Fact]
+    public void An_end_off_the_graph_gives_a_partial_path_to_the_nearest_point()
+    {
+        var graph = Loop();
+        var path = new NavPath();
+        Assert.True(graph.CalculatePath(P(50, 0), P(100, 200), Walkable, path));
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        AssertNear(P(100, 105), path.Corners[^1]);
+    }
+
+    [Fact]
+    public void Recomputing_into_the_same_path_allocates_nothing()
+    {
+        var graph = new NavGraph();
+        // A 20 x 20 grid, 10 m apart.
+        const int size = 20;
+        for (int z = 0; z < size; z++)
+            for (int x = 0; x < size; x++) graph.AddNode(P(x * 10, z * 10));
+        for (int z = 0; z < size; z++)
+            for (int x = 0; x < size; x++)
+            {
+                if (x + 1 < size) graph.AddEdge(z * size + x, z * size + x + 1, 3);
+                if (z + 1 < size) graph.AddEdge(z * size + x, (z + 1) * size + x, 3);
+            }
+        var path = new NavPath();
+        Assert.True(graph.CalculatePath(P(1, 0), P(185, 190), Walkable, path));
+        Assert.True(graph.CalculatePath(P(190, 185), P(0, 3), Walkable, path));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            graph.CalculatePath(P(1, 0), P(185, 190), Walkable, path);
+            graph.CalculatePath(P(190, 185), P(0, 3), Walkable, path);
+            graph.SamplePosition(P(55, 57), 2, Walkable, out _);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(190 + 182, path.Length, 1);
+    }
+
+    [Fact]
+    public void Bad_edges_are_refused()
+    {
+        var graph = new NavGraph();
+        int a = graph.AddNode(P(0, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => graph.AddEdge(a, 5, 1));
+        Assert.Throws<ArgumentException>(() => graph.AddEdge(a, a, 1));
+        int b = graph.AddNode(P(1, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => graph.AddEdge(a, b, float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => graph.AddEdge(a, b, 1, area: 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => graph.AddNode(P(2, 0), area: 7));
+    }
+}
