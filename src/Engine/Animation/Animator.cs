@@ -1,0 +1,426 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// Plays the states of an <see cref="AnimatorController"/> on its object and the objects below it. Rules:
+/// playing (or cross-fading to) the state that is already current is a no-op; flags are plain booleans that keep
+/// their value until changed (a controller swap resets them to the new controller's defaults); swapping the
+/// controller restarts at its default state; deactivating the object or disabling the animator makes the next
+/// activation restart at the default state (changes made while inactive are lost then); animation events fire once
+/// each time the clip time crosses them (only the events of the state being entered fire during a cross-fade).
+/// Sampling runs once per frame after the frame hooks, on game time unless <see cref="UseUnscaledTime"/>.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private sealed class Playing(AnimatorState state, float time)
+    {
+        public readonly AnimatorState State = state;
+        public float Time = time;
+        public bool Entered;           // events at the start time have had their chance
+    }
+
+    private AnimatorController? _controller;
+    private readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject?> _targets = new(StringComparer.Ordinal);
+    private Playing? _current;
+    private Playing? _previous;        // the state being faded out
+    private float _fadeElapsed;
+    private float _fadeDuration;
+    private bool _resetOnActivate = true;
+    private bool _stateChangedThisAdvance;
+
+    /// <summary>Multiplies every state's speed.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Run on the unscaled clock (keeps animating while the game is paused).</summary>
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Called with the state's name whenever a state is entered (play, cross-fade, transition, restart).</summary>
+    public event Action<string>? StateEntered;
+
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            if (ReferenceEquals(_controller, value)) return;
+            _controller = value;
+            _flags.Clear();
+            _triggers.Clear();
+            _targets.Clear();
+            if (value is not null)
+                foreach (var (k, v) in value.FlagDefaults) _flags[k] = v;
+            _current = null;
+            _previous = null;
+            if (IsAliveAndLive) { EnterDefault(); SampleNow(); }
+            else _resetOnActivate = true;
+        }
+    }
+
+    public string? CurrentState => _current?.State.Name;
+
+    /// <summary>Seconds since the current state was entered (scaled by speed).</summary>
+    public float StateTime => _current?.Time ?? 0f;
+
+    /// <summary>State time over clip length; past 1 for a clip that has ended or looped.</summary>
+    public float NormalizedTime
+    {
+        get
+        {
+            if (_current is null) return 0f;
+            var l = _current.State.Length;
+            return l <= 0f ? 1f : _current.Time / l;
+        }
+    }
+
+    public bool IsInTransition => _previous is not null;
+
+    private bool IsAliveAndLive => IsAlive && IsActiveAndEnabled;
+
+    // ---- control --------------------------------------------------------------------------------
+
+    /// <summary>Switches to a state at its start; nothing happens if it is already the current state.</summary>
+    public void Play(string state)
+    {
+        var s = Find(state);
+        if (s is null) return;
+        if (_current?.State == s && _previous is null) return;
+        Enter(s, 0f);
+    }
+
+    /// <summary>Starts a state at a normalised time, even if it is the current one.</summary>
+    public void Play(string state, float normalizedTime)
+    {
+        var s = Find(state);
+        if (s is null) return;
+        Enter(s, normalizedTime * s.Length);
+    }
+
+    /// <summary>Blends from the current pose into a state over <paramref name="seconds"/>; no-op when it is already current.</summary>
+    public void CrossFade(string state, float seconds)
+    {
+        var s = Find(state);
+        if (s is null) return;
+        CrossFade(s, seconds);
+    }
+
+    /// <summary>Cross-fades to the state at this index of <see cref="AnimatorController.States"/>.</summary>
+    public void CrossFade(int stateIndex, float seconds)
+    {
+        if (_controller is null || stateIndex < 0 || stateIndex >= _controller.States.Count)
+        {
+            Log.Error($"Animator on '{Owner.Name}' has no state number {stateIndex}.");
+            return;
+        }
+        CrossFade(_controller.States[stateIndex], seconds);
+    }
+
+    private void CrossFade(AnimatorState s, float seconds)
+    {
+        if (_current?.State == s && _previous is null) return;
+        if (seconds <= 0f || _current is null) { Enter(s, 0f); return; }
+        _previous = _current;
+        _fadeElapsed = 0f;
+        _fadeDuration = seconds;
+        _current = new Playing(s, 0f);
+        _stateChangedThisAdvance = true;
+        StateEntered?.Invoke(s.Name);
+    }
+
+    public void SetBool(string flag, bool value) => _flags[flag] = value;
+
+    public bool GetBool(string flag) => _flags.TryGetValue(flag, out var v) && v;
+
+    /// <summary>Sets a one-shot flag that stays set until a transition uses it (or <see cref="ResetTrigger"/>).</summary>
+    public void SetTrigger(string trigger) => _triggers.Add(trigger);
+
+    public void ResetTrigger(string trigger) => _triggers.Remove(trigger);
+
+    public bool IsTriggerSet(string trigger) => _triggers.Contains(trigger);
+
+    private AnimatorState? Find(string state)
+    {
+        if (_controller is null)
+        {
+            Log.Error($"Animator on '{Owner.Name}' has no controller to play '{state}'.");
+            return null;
+        }
+        var s = _controller.FindState(state);
+        if (s is null) Log.Error($"Animator on '{Owner.Name}' ({_controller.Name}) has no state '{state}'.");
+        return s;
+    }
+
+    private void Enter(AnimatorState s, float time)
+    {
+        _previous = null;
+        _current = new Playing(s, time);
+        _stateChangedThisAdvance = true;
+        StateEntered?.Invoke(s.Name);
+    }
+
+    private void EnterDefault()
+    {
+        _previous = null;
+        var name = _controller?.DefaultState;
+        var s = name is null ? null : _controller!.FindState(name);
+        _current = s is null ? null : new Playing(s, 0f);
+        if (s is not null) StateEntered?.Invoke(s.Name);
+    }
+
+    // ---- lifecycle ------------------------------------------------------------------------------
+
+    protected override void OnActivated()
+    {
+        AnimationSystem.Install(Runtime).Register(this);
+        if (_resetOnActivate)
+        {
+            _resetOnActivate = false;
+            EnterDefault();
+            SampleNow();
+        }
+    }
+
+    protected override void OnDeactivated()
+    {
+        AnimationSystem.Of(Runtime)?.Unregister(this);
+        _resetOnActivate = true;
+    }
+
+    // ---- sampling -------------------------------------------------------------------------------
+
+    /// <summary>Writes the pose of the current time without advancing or firing events.</summary>
+    private void SampleNow()
+    {
+        if (_current is null) return;
+        Apply(_current, _previous, _previous is null ? 1f : Weight());
+    }
+
+    private float Weight() => _fadeDuration <= 0f ? 1f : GameMath.Clamp01(_fadeElapsed / _fadeDuration);
+
+    internal void Advance(float dt)
+    {
+        if (_current is null || _controller is null) return;
+        var d = MathF.Max(0f, dt * Speed);
+        var cur = _current;
+        var from = cur.Entered ? cur.Time : float.NegativeInfinity;
+        cur.Time += d * cur.State.Speed;
+        cur.Entered = true;
+        if (_previous is not null)
+        {
+            _previous.Time += d * _previous.State.Speed;
+            _fadeElapsed += d;
+        }
+
+        Apply(cur, _previous, _previous is null ? 1f : Weight());
+        if (_previous is not null && _fadeElapsed >= _fadeDuration) _previous = null;
+
+        _stateChangedThisAdvance = false;
+        if (cur.State.Clip is { } clip) FireEvents(clip, from, cur.Time);
+        if (_stateChangedThisAdvance || !IsAliveAndLive) return;   // an event changed state or switched us off
+
+        if (_previous is null) CheckTransitions(cur);
+    }
+
+    private void FireEvents(AnimationClip clip, float from, float to)
+    {
+        var events = clip.Events;
+        if (events.Count == 0) return;
+        var length = clip.Length;
+        if (clip.Loop && length > 0f)
+        {
+            var kStart = float.IsNegativeInfinity(from) || from < 0 ? 0 : (int)MathF.Floor(from / length);
+            var kEnd = (int)MathF.Floor(to / length);
+            for (var k = kStart; k <= kEnd && k - kStart < 64; k++)
+            {
+                for (var i = 0; i < events.Count; i++)
+                {
+                    var t = events[i].Time + k * length;
+                    if (t > from && t <= to && !Fire(events[i])) return;
+                }
+            }
+        }
+        else
+        {
+            for (var i = 0; i < events.Count; i++)
+            {
+                var t = events[i].Time;
+                if (t > from && t <= to && !Fire(events[i])) return;
+            }
+        }
+    }
+
+    /// <summary>Calls one event; false when it changed the state or switched the animator off, which ends this pass.</summary>
+    private bool Fire(AnimationEvent e)
+    {
+        try { e.Call(); }
+        catch (Exception ex)
+        {
+            Log.Error($"Animation event '{e.Name}' on '{Owner.Name}' failed: {ex.GetType().Name}: {ex.Message}");
+            if (Runtime.Options.RethrowHookExceptions) throw;
+        }
+        return !_stateChangedThisAdvance && IsAliveAndLive;
+    }
+
+    private void CheckTransitions(Playing cur)
+    {
+        foreach (var t in _controller!.AnyStateTransitions)
+            if (t.To != cur.State.Name && TryTake(t, cur)) return;
+        foreach (var t in cur.State.Transitions)
+            if (TryTake(t, cur)) return;
+    }
+
+    private bool TryTake(AnimatorTransition t, Playing cur)
+    {
+        foreach (var (flag, value) in t.Conditions)
+            if (GetBool(flag) != value) return false;
+        foreach (var trig in t.Triggers)
+            if (!_triggers.Contains(trig)) return false;
+        var exit = t.EffectiveExitTime;
+        if (exit is not null)
+        {
+            var l = cur.State.Length;
+            var n = l <= 0f ? 1f : cur.Time / l;
+            if (n < exit.Value) return false;
+        }
+        foreach (var trig in t.Triggers) _triggers.Remove(trig);
+        var target = _controller!.FindState(t.To)!;
+        if (t.Duration > 0f) CrossFade(target, t.Duration);
+        else
+        {
+            Enter(target, 0f);
+            SampleNow();
+        }
+        return true;
+    }
+
+    private void Apply(Playing cur, Playing? prev, float weight)
+    {
+        var clip = cur.State.Clip;
+        var prevClip = prev?.State.Clip;
+        if (clip is not null)
+        {
+            var t = ClipTime(clip, cur.Time);
+            foreach (var track in clip.Tracks)
+            {
+                var value = track.Sample(t);
+                if (prevClip is not null && weight < 1f && track.Kind != TrackKind.Active)
+                {
+                    var other = FindTrack(prevClip, track);
+                    if (other is not null) value = Blend(track.Kind, other.Sample(ClipTime(prevClip, prev!.Time)), value, weight);
+                }
+                Write(track, value);
+            }
+        }
+        if (prevClip is not null && weight < 1f)
+        {
+            // What only the old state animates holds its old pose until the fade ends.
+            var t = ClipTime(prevClip, prev!.Time);
+            foreach (var track in prevClip.Tracks)
+                if (clip is null || FindTrack(clip, track) is null) Write(track, track.Sample(t));
+        }
+    }
+
+    private static float ClipTime(AnimationClip clip, float time)
+    {
+        var l = clip.Length;
+        if (l <= 0f) return 0f;
+        return clip.Loop ? time - MathF.Floor(time / l) * l : MathF.Min(time, l);
+    }
+
+    private static AnimationTrack? FindTrack(AnimationClip clip, AnimationTrack like)
+    {
+        foreach (var t in clip.Tracks)
+            if (t.Kind == like.Kind && t.Path == like.Path && t.Apply == like.Apply) return t;
+        return null;
+    }
+
+    private static Vector4 Blend(TrackKind kind, Vector4 a, Vector4 b, float w)
+    {
+        if (kind == TrackKind.Rotation)
+            return new Vector4(GameMath.LerpAngle(a.X, b.X, w), GameMath.LerpAngle(a.Y, b.Y, w), GameMath.LerpAngle(a.Z, b.Z, w), 0);
+        return Vector4.Lerp(a, b, w);
+    }
+
+    private SceneObject? Resolve(string path)
+    {
+        if (path.Length == 0) return Owner;
+        if (_targets.TryGetValue(path, out var o) && o is not null && o.IsAlive) return o;
+        o = Owner.Transform.FindPath(path)?.Owner;
+        _targets[path] = o;
+        return o;
+    }
+
+    private void Write(AnimationTrack track, Vector4 v)
+    {
+        var o = Resolve(track.Path);
+        if (o is null || !o.IsAlive) return;
+        var tf = o.Transform;
+        switch (track.Kind)
+        {
+            case TrackKind.Position: tf.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TrackKind.Rotation: tf.LocalEuler = new Vector3(v.X, v.Y, v.Z); break;
+            case TrackKind.Scale: tf.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TrackKind.Active: o.SetActive(v.X >= 0.5f); break;
+            case TrackKind.Alpha:
+                var group = o.Get<CanvasGroup>();
+                if (group is not null) group.Alpha = v.X;
+                else if (o.Get<Graphic>() is { } g) g.Alpha = v.X;
+                break;
+            case TrackKind.Color:
+                if (o.Get<Graphic>() is { } gc) gc.Color = new Color(v.X, v.Y, v.Z, v.W);
+                break;
+            case TrackKind.Float:
+                track.Apply?.Invoke(o, v.X);
+                break;
+        }
+    }
+}
+
+/// <summary>Samples every active animator once per frame, after the frame hooks and before the tweens.</summary>
+public sealed class AnimationSystem : IEngineSystem
+{
+    private readonly List<Animator> _animators = new();
+    private readonly List<Animator> _scratch = new();
+
+    private AnimationSystem() { }
+
+    public static AnimationSystem Install(GameRuntime rt)
+    {
+        var existing = rt.GetService<AnimationSystem>();
+        if (existing is not null) return existing;
+        var s = new AnimationSystem();
+        rt.SetService(s);
+        return s;
+    }
+
+    public static AnimationSystem? Of(GameRuntime rt) => rt.GetService<AnimationSystem>();
+
+    public int Order => 100;
+
+    internal void Register(Animator a)
+    {
+        if (!_animators.Contains(a)) _animators.Add(a);
+    }
+
+    internal void Unregister(Animator a) => _animators.Remove(a);
+
+    public void AfterUpdate(GameRuntime rt)
+    {
+        _scratch.Clear();
+        _scratch.AddRange(_animators);
+        foreach (var a in _scratch)
+        {
+            if (!a.IsAlive || !a.IsActiveAndEnabled) continue;
+            try { a.Advance(a.UseUnscaledTime ? rt.Clock.UnscaledDeltaTime : rt.Clock.FrameDelta); }
+            catch (Exception e)
+            {
+                Log.Error($"{a}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                if (rt.Options.RethrowHookExceptions) throw;
+            }
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    private static GameRuntime NewRuntime() => new(new RuntimeOptions { RethrowHookExceptions = true });
+
+    /// <summary>A barrier: "Closed" holds the arm down, "Open" raises it over a second, driven by the "Open" flag.</summary>
+    private static (AnimatorController Controller, List<string> Events) Barrier()
+    {
+        var events = new List<string>();
+        var closed = new AnimationClip("closed").Rotation("Arm", (0f, Vector3.Zero));
+        var open = new AnimationClip("open")
+            .Rotation("Arm", (0f, Vector3.Zero), (1f, new Vector3(0, 0, 90)))
+            .Event(0.5f, () => events.Add("half"))
+            .Event(1f, () => events.Add("up"));
+        var c = new AnimatorController("Barrier").Flag("Open");
+        c.AddState("Closed", closed);
+        c.AddState("Open", open);
+        c.AddTransition("Closed", "Open").When("Open");
+        c.AddTransition("Open", "Closed").When("Open", false);
+        return (c, events);
+    }
+
+    private static (SceneObject Root, Transform Arm, Animator Animator) Rig(AnimatorController c)
+    {
+        var root = SceneObject.Create("Barrier");
+        var arm = SceneObject.Create("Arm", root);
+        var a = root.Add<Animator>();
+        a.Controller = c;
+        return (root, arm.Transform, a);
+    }
+
+    [Fact]
+    public void FlagsDriveTransitionsAndEventsFireOncePerCrossing()
+    {
+        using var rt = NewRuntime();
+        var (c, events) = Barrier();
+        var (_, arm, a) = Rig(c);
+        rt.RunFrames(5);
+        Assert.Equal("Closed", a.CurrentState);
+
+        a.SetBool("Open", true);
+        rt.RunFrames(1);
+        Assert.Equal("Open", a.CurrentState);
+        rt.RunFrames(8, 0.0625f);                   // lands exactly on the event's time
+        Assert.Equal(new[] { "half" }, events);
+        Assert.Equal(45f, arm.LocalEuler.Z, 1);
+        rt.RunFrames(1, 0.0625f);                   // starting from it does not cross it again
+        Assert.Equal(new[] { "half" }, events);
+        rt.RunFor(2f);                              // the clip has ended; its events do not repeat
+        Assert.Equal(new[] { "half", "up" }, events);
+        Assert.Equal(90f, arm.LocalEuler.Z, 1);
+        Assert.True(a.GetBool("Open"));             // flags keep their value
+
+        a.SetBool("Open", false);
+        rt.RunFrames(1);
+        Assert.Equal("Closed", a.CurrentState);
+        Assert.Equal(0f, arm.LocalEuler.Z, 1);
+    }
+
+    [Fact]
+    public void LoopingClipFiresItsEventEveryLoopAndPlayingTheCurrentStateChangesNothing()
+    {
+        using var rt = NewRuntime();
+        var steps = 0;
+        var walk = new AnimationClip("walk", loop: true).Position("", (0f, Vector3.Zero), (1f, new Vector3(0, 0, 2))).Event(0f, () => steps++);
+        var c = new AnimatorController("Walker");
+        c.AddState("Idle");
+        c.AddState("Walk", walk);
+        var o = SceneObject.Create("Walker");
+        var a = o.Add<Animator>();
+        a.Controller = c;
+        var entered = new List<string>();
+        a.StateEntered += entered.Add;
+
+        a.Play("Walk");
+        for (var i = 0; i < 150; i++)
+        {
+            a.Play("Walk");                        // walkers ask for their state every frame
+            rt.RunFrames(1);
+        }
+        Assert.Equal(new[] { "Walk" }, entered);
+        Assert.Equal(2.5f, a.StateTime, 3);
+        Assert.Equal(3, steps);                    // at 0, 1 and 2 s
+        Assert.Equal(1f, o.Transform.LocalPosition.Z, 2);
+
+        a.Play("Walk", 0f);                        // an explicit restart does restart
+        Assert.Equal(0f, a.StateTime);
+    }
+
+    [Fact]
+    public void DeactivationRestartsAtTheDefaultStateAndAControllerSwapRestartsAtItsDefault()
+    {
+        using var rt = NewRuntime();
+        var (c, _) = Barrier();
+        var (root, arm, a) = Rig(c);
+        a.SetBool("Open", true);
+        rt.RunFor(1.5f);
+        Assert.Equal("Open", a.CurrentState);
+
+        c.DefaultState = "Open";
+        root.SetActive(false);
+        root.SetActive(true);                       // same frame: back to the start, pose sampled at once
+        Assert.Equal("Open", a.CurrentState);
+        Assert.Equal(0f, a.StateTime);
+        Assert.Equal(0f, arm.LocalEuler.Z, 1);
+
+        a.Enabled = false;
+        rt.RunFor(1f);
+        Assert.Equal(0f, a.StateTime);              // a disabled animator does not advance
+        a.Enabled = true;
+        rt.RunFor(0.5f);
+        Assert.Equal(45f, arm.LocalEuler.Z, 0);
+
+        var panic = new AnimatorController("Panic").Flag("Run", true);
+        panic.AddState("Scream");
+        panic.AddState("Flee");
+        a.Controller = panic;
+        Assert.Equal("Scream", a.CurrentState);
+        Assert.True(a.GetBool("Run"));
+        Assert.False(a.GetBool("Open"));           // the old controller's flags are gone
+    }
+
+    [Fact]
+    public void CrossFadeBlendsThePoseAndDrivesUiAlphaOnDescendants()
+    {
+        using var rt = NewRuntime();
+        var canvas = UiBuilder.Canvas("Hud");
+        var panel = UiBuilder.Panel(canvas.Owner, "Panel", AnchorPreset.Center, Vector2.Zero, new Vector2(300, 200), "Paused");
+        var title = panel.Owner.Transform.Find("Title")!.Owner.Get<Text>()!;
+        var shown = new AnimationClip("shown").Position("", (0f, new Vector3(0, 0, 0))).Alpha("Title", (0f, 1f));
+        var hidden = new AnimationClip("hidden").Position("", (0f, new Vector3(100, 0, 0))).Alpha("Title", (0f, 0f), (1f, 0f));
+        var c = new AnimatorController("Pop");
+        c.AddState("Shown", shown);
+        c.AddState("Hidden", hidden);
+        var a = panel.Owner.Add<Animator>();
+        a.Controller = c;
+        rt.RunFrames(1);
+
+        a.CrossFade("Hidden", 1f);
+        Assert.True(a.IsInTransition);
+        rt.RunFor(0.5f);
+        Assert.Equal(50f, panel.Owner.Transform.LocalPosition.X, 1);
+        Assert.Equal(0.5f, title.Alpha, 2);
+        rt.RunFor(0.6f);
+        Assert.False(a.IsInTransition);
+        Assert.Equal(100f, panel.Owner.Transform.LocalPosition.X, 3);
+        Assert.Equal(0f, title.Alpha);
+
+        a.CrossFade("Hidden", 1f);                  // already there: nothing starts
+        Assert.False(a.IsInTransition);
+        a.CrossFade(0, 0f);                         // by index, instantly
+        Assert.Equal("Shown", a.CurrentState);
+    }
+}
