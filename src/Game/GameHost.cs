@@ -41,6 +41,7 @@ public static class GameHost
         rt.SetService(new NativeBridge());
         rt.SetService(new NetworkStatus());
         rt.SetService(options);
+        AnalyticsServices.Install(rt);
         Content.Scenes.Register(rt);
         return rt;
     }

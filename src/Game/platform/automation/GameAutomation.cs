@@ -8,6 +8,7 @@ public static class GameAutomation
     public static void Attach(GameRuntime rt, ScriptRunner? runner)
     {
         if (runner is null) return;
+        runner.AnalyticsEvents ??= () => AnalyticsLog.For(rt);
         rt.AddSystem(runner);
     }
 }
