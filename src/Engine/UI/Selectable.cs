@@ -120,6 +120,10 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
 
     internal override bool TakesShortcutPresses => true;
 
+    /// <summary>A panel's default button shows that Enter presses it.</summary>
+    protected override string? DefaultKeyHint
+        => Shortcut == Key.None && Owner.Get<DefaultButton>() is { IsActiveAndEnabled: true } ? KeyNames.Of(Key.Enter) : base.DefaultKeyHint;
+
     public void OnPointerDown(PointerEventData e)
     {
         if (!IsInteractable) return;
