@@ -42,6 +42,9 @@ public static class GameHost
         rt.SetService(new NetworkStatus());
         rt.SetService(options);
         AnalyticsServices.Install(rt);
+        GameSounds.Register(rt);
+        Engine.UI.UiSystem.Install(rt);
+        Engine.Animation.Tweener.Install(rt);
         Content.Scenes.Register(rt);
         return rt;
     }

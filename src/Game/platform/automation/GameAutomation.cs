@@ -9,6 +9,7 @@ public static class GameAutomation
     {
         if (runner is null) return;
         runner.AnalyticsEvents ??= () => AnalyticsLog.For(rt);
+        runner.Ui ??= new UiAutomation(rt);
         rt.AddSystem(runner);
     }
 }

@@ -54,7 +54,7 @@ public sealed class ScriptRunner : IEngineSystem
         _scriptName = scriptName;
     }
 
-    public int Order => -100;
+    public int Order => -200;
 
     public IAutomationUi? Ui { get; set; }
     /// <summary>Takes a screenshot at the end of this frame; null when running headless.</summary>

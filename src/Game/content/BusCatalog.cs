@@ -1,0 +1,146 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Kits.Vehicles;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace BusGame.Content;
+
+public enum BusShape { Standard, Articulated, DoubleDecker, Coach, Minibus }
+
+/// <summary>One bus of the garage: what it costs, how it drives and how it looks.</summary>
+public sealed record BusRecord(
+    int Id, string Title, int Price, float Handling, float Brake, float Power, float MaxSpeed, int VideosToUnlock,
+    BusShape Shape, float Length, float Width, float Height, Color Livery, Color Stripe, Color Roof);
+
+/// <summary>The ten buses (ids 0 to 9) and the templates built from them.</summary>
+public static class BusCatalog
+{
+    public static readonly IReadOnlyList<BusRecord> Buses =
+    [
+        new(0, "City Starter", 0, .55f, .50f, .45f, .50f, 1, BusShape.Standard, 11f, 2.5f, 3.1f, Color.FromHex("#F2C230"), Color.FromHex("#2D3A4A"), Color.FromHex("#F5F5F0")),
+        new(1, "Metro Classic", 2500, .60f, .55f, .50f, .55f, 1, BusShape.Standard, 12f, 2.55f, 3.2f, Color.FromHex("#D9402E"), Color.FromHex("#F5F5F0"), Color.FromHex("#D9402E")),
+        new(2, "Suburban", 4000, .62f, .60f, .55f, .58f, 1, BusShape.Minibus, 8.5f, 2.35f, 2.9f, Color.FromHex("#3C9A5F"), Color.FromHex("#F2C230"), Color.FromHex("#EDEDE6")),
+        new(3, "Express", 6000, .65f, .62f, .62f, .65f, 2, BusShape.Standard, 12.5f, 2.55f, 3.3f, Color.FromHex("#2F6FB5"), Color.FromHex("#9ED3F2"), Color.FromHex("#F5F5F0")),
+        new(4, "Articulated", 8500, .50f, .65f, .70f, .62f, 2, BusShape.Articulated, 18f, 2.55f, 3.2f, Color.FromHex("#E07A1F"), Color.FromHex("#3A3A3A"), Color.FromHex("#F0F0EA")),
+        new(5, "Double Decker", 11000, .58f, .68f, .72f, .66f, 2, BusShape.DoubleDecker, 11.5f, 2.55f, 4.4f, Color.FromHex("#C8202A"), Color.FromHex("#F2C230"), Color.FromHex("#C8202A")),
+        new(6, "Coach", 14000, .70f, .72f, .75f, .75f, 3, BusShape.Coach, 13f, 2.55f, 3.6f, Color.FromHex("#EDEDED"), Color.FromHex("#7A3DB8"), Color.FromHex("#EDEDED")),
+        new(7, "Airport Shuttle", 18000, .75f, .75f, .78f, .78f, 3, BusShape.Standard, 12f, 2.6f, 3.2f, Color.FromHex("#1F8A8A"), Color.FromHex("#F5F5F0"), Color.FromHex("#E8F4F4")),
+        new(8, "Luxury Liner", 22000, .80f, .80f, .85f, .85f, 3, BusShape.Coach, 13.5f, 2.55f, 3.7f, Color.FromHex("#1E2A3A"), Color.FromHex("#D4AF37"), Color.FromHex("#1E2A3A")),
+        new(9, "Prototype", 27000, .90f, .88f, .92f, .95f, 3, BusShape.Standard, 12f, 2.55f, 3.0f, Color.FromHex("#B8E0F0"), Color.FromHex("#FF4FA0"), Color.FromHex("#F8F8F8")),
+    ];
+
+    public static readonly Material BodyMaterial = new("BusBody", Color.White);
+    public static readonly Material GlassMaterial = new("BusGlass", new Color(0.35f, 0.5f, 0.62f, 0.85f));
+    public static readonly Material WheelMaterial = new("BusWheel", Color.White);
+
+    /// <summary>Top speed in m/s of a bus's maxSpeed stat (0..1): 18 m/s (65 km/h) to 30 m/s (108 km/h).</summary>
+    public static float TopSpeed(BusRecord b) => 12f + 20f * b.MaxSpeed;
+
+    public static Template Template(BusRecord b) => new($"Bus_{b.Id}", parent => Build(b, parent));
+
+    private static SceneObject Build(BusRecord b, Transform? parent)
+    {
+        var root = SceneObject.Create($"Bus_{b.Id}", parent);
+        root.Tag = "Player";
+        root.SetActive(false); // templates are stored inactive; the level places and activates the bus
+
+        var body = root.Add<RigidBody>();
+        body.Mass = 9000f + 600f * b.Length;
+        body.Drag = 0f;
+        var col = root.Add<BoxCollider>();
+        col.Size = new Vector3(b.Width, b.Height, b.Length);
+        col.Center = new Vector3(0, b.Height / 2 + 0.3f, 0);
+
+        var vehicle = root.Add<VehicleController>();
+        vehicle.MaxSpeed = TopSpeed(b);
+        vehicle.MaxDriveForce = body.Mass * (1.2f + 1.6f * b.Power);
+        vehicle.MaxBrakeForce = body.Mass * (4.5f + 3f * b.Brake);
+        vehicle.MaxSteerAngle = 30f + 12f * b.Handling;
+        vehicle.WheelBase = b.Length * 0.58f;
+        vehicle.Grip = 9f + 6f * b.Handling;
+        var input = root.Add<DriverInput>();
+        input.Enabled = false;
+        var engine = root.Add<EngineAudio>();
+        engine.Enabled = false;
+
+        var model = SceneObject.Create("Model", root);
+        var r = model.Add<MeshRenderer>();
+        r.Mesh = BodyMesh(b);
+        r.SharedMaterials = [BodyMaterial, GlassMaterial];
+
+        var wheels = SceneObject.Create("Wheels", root);
+        var axles = b.Shape == BusShape.Articulated ? new[] { 0.36f, -0.05f, -0.38f } : b.Length < 10 ? new[] { 0.32f, -0.3f } : new[] { 0.33f, -0.3f };
+        foreach (var a in axles)
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var w = SceneObject.Create(side < 0 ? "WheelLeft" : "WheelRight", wheels);
+                w.Transform.LocalPosition = new Vector3(side * (b.Width / 2 - 0.15f), 0.5f, a * b.Length);
+                var wr = w.Add<MeshRenderer>();
+                wr.Mesh = WheelMesh;
+                wr.SharedMaterial = WheelMaterial;
+            }
+        return root;
+    }
+
+    private static readonly Lazy<Mesh> WheelMeshLazy = new(() =>
+    {
+        var mb = new MeshBuilder();
+        mb.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(1.0f, 0.38f, 1.0f), new Vector3(0, 0, 90), new Color(0.12f, 0.12f, 0.13f));
+        mb.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.55f, 0.4f, 0.55f), new Vector3(0, 0, 90), new Color(0.75f, 0.76f, 0.78f));
+        return mb.Build("Wheel");
+    });
+
+    private static Mesh WheelMesh => WheelMeshLazy.Value;
+
+    /// <summary>Body, glass band, roof, sign, lamps and bumpers in one mesh; glass on slot 1.</summary>
+    public static Mesh BodyMesh(BusRecord b)
+    {
+        var mb = new MeshBuilder();
+        float L = b.Length, W = b.Width, H = b.Height;
+        const float floor = 0.45f;
+        var dark = new Color(0.15f, 0.15f, 0.17f);
+        // Lower body and skirt.
+        mb.AddBox(new Vector3(0, floor + (H - floor) * 0.27f, 0), new Vector3(W, (H - floor) * 0.55f, L), b.Livery);
+        mb.AddBox(new Vector3(0, floor * 0.7f, 0), new Vector3(W - 0.1f, floor * 0.6f, L - 0.2f), dark);
+        // Window band (glass) and pillars' colour above and below.
+        var glassY = floor + (H - floor) * 0.68f;
+        var glassH = (H - floor) * 0.36f;
+        mb.AddBox(new Vector3(0, glassY, 0), new Vector3(W + 0.02f, glassH, L - 0.4f), Color.White, slot: 1);
+        mb.AddBox(new Vector3(0, H - 0.12f, 0), new Vector3(W, 0.26f, L), b.Roof);
+        // Livery stripe under the windows.
+        mb.AddBox(new Vector3(0, glassY - glassH / 2 - 0.12f, 0), new Vector3(W + 0.04f, 0.22f, L - 0.1f), b.Stripe);
+        // Windscreen and rear window as glass end panels.
+        mb.AddBox(new Vector3(0, floor + (H - floor) * 0.6f, L / 2 - 0.02f), new Vector3(W - 0.25f, (H - floor) * 0.52f, 0.08f), Color.White, slot: 1);
+        mb.AddBox(new Vector3(0, glassY, -L / 2 + 0.02f), new Vector3(W - 0.4f, glassH * 0.8f, 0.08f), Color.White, slot: 1);
+        // Destination sign above the windscreen.
+        mb.AddBox(new Vector3(0, H - 0.42f, L / 2 + 0.01f), new Vector3(W * 0.72f, 0.3f, 0.06f), new Color(1f, 0.72f, 0.1f));
+        // Bumpers, headlights, tail lights.
+        mb.AddBox(new Vector3(0, floor + 0.15f, L / 2 + 0.05f), new Vector3(W, 0.3f, 0.15f), dark);
+        mb.AddBox(new Vector3(0, floor + 0.15f, -L / 2 - 0.05f), new Vector3(W, 0.3f, 0.15f), dark);
+        foreach (var s in new[] { -1f, 1f })
+        {
+            mb.AddBox(new Vector3(s * (W / 2 - 0.35f), floor + 0.55f, L / 2 + 0.04f), new Vector3(0.4f, 0.2f, 0.06f), new Color(1f, 0.97f, 0.85f));
+            mb.AddBox(new Vector3(s * (W / 2 - 0.3f), floor + 0.6f, -L / 2 - 0.04f), new Vector3(0.3f, 0.35f, 0.06f), new Color(0.85f, 0.1f, 0.1f));
+            // Mirrors.
+            mb.AddBox(new Vector3(s * (W / 2 + 0.25f), H * 0.62f, L / 2 - 0.3f), new Vector3(0.08f, 0.45f, 0.2f), dark);
+        }
+        // Door outlines on the right (kerb) side: front and middle.
+        foreach (var dz in new[] { L / 2 - 1.4f, -0.3f })
+            mb.AddBox(new Vector3(W / 2 + 0.02f, floor + (H - floor) * 0.45f, dz), new Vector3(0.04f, (H - floor) * 0.85f, 1.2f), new Color(0.2f, 0.25f, 0.3f));
+        switch (b.Shape)
+        {
+            case BusShape.DoubleDecker:
+                mb.AddBox(new Vector3(0, floor + (H - floor) * 0.42f, 0), new Vector3(W + 0.02f, (H - floor) * 0.2f, L - 0.4f), Color.White, slot: 1);
+                break;
+            case BusShape.Articulated:
+                // The bellows joint halfway back.
+                mb.AddBox(new Vector3(0, H * 0.55f, -0.1f * L), new Vector3(W - 0.15f, H * 0.85f, 0.9f), new Color(0.2f, 0.2f, 0.22f));
+                break;
+            case BusShape.Coach:
+                mb.AddBox(new Vector3(0, floor + 0.7f, 0), new Vector3(W + 0.03f, 0.7f, L * 0.5f), b.Stripe);
+                break;
+        }
+        return mb.Build($"BusBody_{b.Id}");
+    }
+}

@@ -1,0 +1,92 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace BusGame;
+
+/// <summary>The level timer: counts down (or up in free drive) once its panel is activated.</summary>
+public sealed class Timer : Behaviour
+{
+    public int Minutes;
+    public int Seconds;
+    public SceneObject? AdLoading;
+    public Text? Timer_Txt;
+    public float initialWait = 0.5f;
+    public float m_leftTime;
+    public bool ActivateTimer;
+    public bool Adwait;
+    public GameEvent OnTimerComplete { get; } = new();
+
+    private bool _completed;
+    private int _shownSeconds = -1;
+
+    protected override void OnFirstFrame()
+    {
+        ActivateTimer = false;
+        m_leftTime = Minutes * 60 + Seconds;
+        StaticVariables.initialTotalLevelTime = m_leftTime;
+        Show();
+        Schedule(nameof(TriggerTimer), initialWait);
+    }
+
+    public void TriggerTimer() => ActivateTimer = true;
+
+    public int GetInitialTime() => Minutes * 60 + Seconds;
+    public int GetLeftMinutes() => GameMath.FloorToInt(m_leftTime / 60f);
+    public int GetLeftSeconds() => GameMath.FloorToInt(m_leftTime % 60f);
+
+    protected override void OnFrame()
+    {
+        if (!ActivateTimer || m_leftTime <= 0f) return;
+        var freeDrive = StaticVariables.ModeID == 2;
+        if (freeDrive) m_leftTime += Runtime.Clock.DeltaTime;
+        else m_leftTime -= Runtime.Clock.DeltaTime;
+        Minutes = GetLeftMinutes();
+        Seconds = GetLeftSeconds();
+        if (m_leftTime > 0f)
+        {
+            Show();
+            if (freeDrive && Seconds == 55 && !Adwait)
+            {
+                Adwait = true;
+                AdLoading?.SetActive(true);
+                Schedule(nameof(WaitAd), 2.65f);
+            }
+        }
+        else if (!_completed)
+        {
+            _completed = true;
+            SetText("00:00");
+            OnTimerComplete.Invoke();
+        }
+    }
+
+    public void WaitAd()
+    {
+        Runtime.Clock.TimeScale = 1f;
+        MaxAdsManager.Insatance?.ShowInterstitial("CoinsMode");
+        Schedule(nameof(WaitAd1), 0.5f);
+    }
+
+    public void WaitAd1()
+    {
+        AdLoading?.SetActive(false);
+        Prefs.SetInt(StaticVariables.MountainPrefs, 1);
+        Adwait = false;
+    }
+
+    private void Show()
+    {
+        var m = GameMath.FloorToInt(m_leftTime / 60f);
+        var s = GameMath.FloorToInt(m_leftTime % 60f);
+        var key = m * 60 + s;
+        if (key == _shownSeconds) return;
+        _shownSeconds = key;
+        // Two digits each way; a literal "0" prefix would print "010:00" for ten minutes or more.
+        SetText(StaticVariables.ToDualDigit(m) + ":" + StaticVariables.ToDualDigit(s));
+    }
+
+    private void SetText(string s)
+    {
+        if (Timer_Txt is not null) Timer_Txt.Value = s;
+    }
+}

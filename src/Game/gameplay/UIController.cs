@@ -1,0 +1,174 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace BusGame;
+
+/// <summary>
+/// The gameplay HUD and panel owner. This file holds its objects and the operations that leave a run;
+/// the running-level side and the outcome panels live in the other UIController files.
+/// </summary>
+public sealed partial class UIController : Behaviour
+{
+    public ReferenceManager? ReferenceManagerInstance;
+
+    // Driving controls.
+    public SceneObject? BusControls;
+    public SceneObject? EngineControls;
+    public SceneObject? ControlType_Buttons;
+    public SceneObject? ControlType_Wheel;
+    public Image? ControlToggleBtnImg;
+    public string? ControlSprite_Wheel = "icon_wheel";
+    public string? ControlSprite_Buttons = "icon_arrows";
+    public List<SceneObject> ControlsToDisable_ParkingMode = new();
+    public List<SceneObject> NonUsableControls_Level08 = new();
+    public SceneObject? ReverseToParking_InstPanel;
+
+    // Canvases.
+    public SceneObject? MapCanvas;
+    public SceneObject? DynamicCanvas;
+    public SceneObject? Map;
+
+    // Leaving the run and outcome panels.
+    public SceneObject? LoadingBG;
+    public string Home_SceneName = GameHost.MenuScene;
+    public string GamePlay_SceneName = GameHost.GamePlayScene;
+    public SceneObject? FailPanel;
+    public SceneObject? NewFuelPanel;
+    public SceneObject? RevivePanel;
+    public SceneObject? PreCompletePanel;
+    public SceneObject? PreComplete_LevelComplete;
+    public SceneObject? PreComplete_RouteComplete;
+    public SceneObject? PreCompleteCanvas;
+    public float PreCompPaneltime = 2f;
+    public SceneObject? CompletePanel;
+    public Text? LvlCompText;
+    public SceneObject? Rateuspanel;
+    public SceneObject? Rateuspanel1;
+    public int total_Levels = 20;
+    public SceneObject? PausePanel;
+
+    private ReferenceManager? Registry => ReferenceManagerInstance ??= ReferenceManager.Instance;
+
+    /// <summary>Driving and engine controls and the mini-map on or off together.</summary>
+    public void SetControls(bool state)
+    {
+        BusControls?.SetActive(state);
+        EngineControls?.SetActive(state);
+        SetCanvasEnabled(MapCanvas, state);
+    }
+
+    internal static void SetCanvasEnabled(SceneObject? canvasObject, bool state)
+    {
+        var canvas = canvasObject?.Get<Canvas>();
+        if (canvas is not null) canvas.Enabled = state;
+    }
+
+    private void SetBothCanvases(bool state)
+    {
+        SetCanvasEnabled(MapCanvas, state);
+        SetCanvasEnabled(DynamicCanvas, state);
+    }
+
+    private void SetMainCamera(bool state)
+    {
+        var cam = Registry?.MainCam;
+        if (cam is not null) cam.Enabled = state;
+    }
+
+    // ---- fail entry points ----------------------------------------------------------------------
+
+    public void ShowFailPanel_BusDamaged() => FailEntry();
+    public void ShowFailPanel_RaceLost() => FailEntry();
+    public void ShowFailPanel_SignalBreak() => FailEntry();
+    public void ShowFailPanel_OutOfFuel() => FailEntry();
+    public void ShowFailPanel_OutOfTime() => FailEntry();
+    public void ShowFailPanel_HurdleHit() => FailEntry();
+    public void ShowFailPanel_PoliceAlert() => FailEntry();
+    public void ShowFailPanel_LeftConvoy() => FailEntry();
+    public void ShowFailPanel_CheckPointMissed() => FailEntry();
+    public void ShowFailPanel_OverSpeed() => FailEntry();
+
+    private void FailEntry()
+    {
+        StaticVariables.LevelFailed = true;
+        SetControls(false);
+        Schedule(nameof(ShowFailPanel), 0.5f);
+    }
+
+    public void ShowFailPanel()
+    {
+        SetBothCanvases(false);
+        StopSeatbeltSources();
+        Registry?.GameManager?.passangersound?.SetActive(false);
+        SetMainCamera(false);
+        FailPanel?.SetActive(true);
+        StaticVariables.LevelFailed = true;
+        var mode = ModeName(StaticVariables.ModeID);
+        if (mode is not null) AnalyticsManager.instance?.ProgressionEvent(AnalyticsManager.eventType.LevelFail, mode, StaticVariables.LevelID + 1);
+    }
+
+    /// <summary>The analytics mode name of the modes that report progression from the HUD.</summary>
+    internal static string? ModeName(int mode) => mode switch
+    {
+        0 => GlobalConstant.CareerMode,
+        1 => GlobalConstant.ParkingMode,
+        4 => GlobalConstant.NightMode,
+        _ => null,
+    };
+
+    private void StopSeatbeltSources()
+    {
+        Registry?.SeatbeltSound?.Stop();
+        Registry?.SeatbeltvoiceSound?.Stop();
+    }
+
+    // ---- leaving the run ------------------------------------------------------------------------
+
+    public void RestartScene()
+    {
+        Engine.Audio.AudioMixer.Of(Runtime).MasterVolume = 0f;
+        Prefs.SetInt("Tutorial_NoAd", 0);
+        PreCompletePanel?.SetActive(false);
+        SetBothCanvases(false);
+        Registry?.GameManager?.StopBus();
+        Registry?.AudioController?.StopPlayingSFX();
+        StaticVariables.PassangerCount = false;
+        StartLoading(GamePlay_SceneName);
+    }
+
+    public void Home()
+    {
+        StaticVariables.PassangerCount = false;
+        if (StaticVariables.isrewarded) StaticVariables.LevelID -= 1;
+        Engine.Audio.AudioMixer.Of(Runtime).MasterVolume = 0f;
+        Prefs.SetInt("Tutorial_NoAd", 0);
+        PreCompletePanel?.SetActive(false);
+        if (StaticVariables.ModeID == 2) StaticVariables.CameFromGamePlay_Next_ModeDone = true;
+        SetBothCanvases(false);
+        Registry?.GameManager?.StopBus();
+        Registry?.AudioController?.StopPlayingSFX();
+        StartLoading(Home_SceneName);
+    }
+
+    private void StartLoading(string scene)
+    {
+        if (LoadingBG is null) { Runtime.Scenes.Load(scene); return; }
+        var loader = LoadingBG.Get<KX_Loading>();
+        if (loader is not null) loader.sceneName = scene;
+        DisableAllNativeAdSources();
+        LoadingBG.SetActive(true);
+    }
+
+    /// <summary>Hides the panels that host native-style advert views before a scene change.</summary>
+    public void DisableAllNativeAdSources()
+    {
+        CompletePanel?.SetActive(false);
+        FailPanel?.SetActive(false);
+        PausePanel?.SetActive(false);
+    }
+
+    public string ToDualDigit(int x) => StaticVariables.ToDualDigit(x);
+
+    protected override void OnDeactivated() => CancelAllScheduled();
+    protected override void OnDestroyed() => CancelAllScheduled();
+}
