@@ -27,7 +27,7 @@ public sealed class RaylibUiRenderer : IDisposable
     private readonly Dictionary<(string, float), TextLayout> _guiLabels = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
-    private readonly List<GuiCommand> _guiOrder = new();
+    private readonly List<(int Depth, int Index)> _guiOrder = new();
     private UiRect? _scissor;
     private bool _loaded;
 
@@ -126,9 +126,9 @@ public sealed class RaylibUiRenderer : IDisposable
         if (img.Sprite is { } sprite)
         {
             var box = img.PreserveAspect ? Square(r) : r;
-            WithFill(img, r, clip, () =>
+            if (!BeginFill(img, r, clip)) return;
+            if (!UiIcons.Draw(sprite, box.X, box.Y, MathF.Min(box.Width, box.Height), rc))
             {
-                if (UiIcons.Draw(sprite, box.X, box.Y, MathF.Min(box.Width, box.Height), rc)) return;
                 var tex = Texture(sprite);
                 if (tex is { } t)
                 {
@@ -136,7 +136,8 @@ public sealed class RaylibUiRenderer : IDisposable
                     Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), R(dst), Vector2.Zero, 0f, rc);
                 }
                 else Rounded(r, img.CornerRadius * k, rc);
-            });
+            }
+            SetScissor(clip);
             return;
         }
 
@@ -146,7 +147,11 @@ public sealed class RaylibUiRenderer : IDisposable
             DrawRadial(img, r, radius, rc);
             return;
         }
-        WithFill(img, r, clip, () => Rounded(r, radius, rc));
+        if (BeginFill(img, r, clip))
+        {
+            Rounded(r, radius, rc);
+            SetScissor(clip);
+        }
         if (img.BorderWidth > 0 && img.FillMethod == FillMethod.None)
         {
             var bw = img.BorderWidth * k;
@@ -157,15 +162,14 @@ public sealed class RaylibUiRenderer : IDisposable
         }
     }
 
-    /// <summary>Runs a draw clipped to the filled part of a horizontally or vertically filled image.</summary>
-    private void WithFill(UiImage img, UiRect r, UiRect? clip, Action draw)
+    /// <summary>
+    /// Clips to the filled part of a horizontally or vertically filled image; false when nothing of it shows.
+    /// The caller draws, then puts the item's own clip back.
+    /// </summary>
+    private bool BeginFill(UiImage img, UiRect r, UiRect? clip)
     {
-        if (img.FillMethod is not (FillMethod.Horizontal or FillMethod.Vertical) || img.FillAmount >= 1f)
-        {
-            draw();
-            return;
-        }
-        if (img.FillAmount <= 0f) return;
+        if (img.FillMethod is not (FillMethod.Horizontal or FillMethod.Vertical) || img.FillAmount >= 1f) return true;
+        if (img.FillAmount <= 0f) return false;
         var f = img.FillAmount;
         UiRect part;
         if (img.FillMethod == FillMethod.Horizontal)
@@ -174,8 +178,7 @@ public sealed class RaylibUiRenderer : IDisposable
             part = img.FillOrigin == 1 ? new UiRect(r.X, r.Y, r.Width, r.Height * f) : new UiRect(r.X, r.YMax - r.Height * f, r.Width, r.Height * f);
         var outer = clip ?? UiRect.Infinite;
         SetScissor(outer.Intersect(part));
-        draw();
-        SetScissor(clip);
+        return true;
     }
 
     private static void DrawRadial(UiImage img, UiRect r, float radius, RColor c)
@@ -386,11 +389,12 @@ public sealed class RaylibUiRenderer : IDisposable
         var cmds = gui.Commands;
         if (cmds.Count == 0) return;
         _guiOrder.Clear();
-        _guiOrder.AddRange(cmds);
+        for (var i = 0; i < cmds.Count; i++) _guiOrder.Add((cmds[i].Depth, i));
         // Higher depth first, so lower depth ends up in front; equal depths keep their call order.
-        var indexed = _guiOrder.Select((c, i) => (c, i)).OrderByDescending(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToList();
-        foreach (var cmd in indexed)
+        _guiOrder.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index));
+        foreach (var (_, index) in _guiOrder)
         {
+            var cmd = cmds[index];
             var r = new UiRect(cmd.Rect.X, cmd.Rect.Y, cmd.Rect.Z, cmd.Rect.W);
             var col = Rl(cmd.Color);
             if (col.A == 0) continue;
