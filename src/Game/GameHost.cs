@@ -29,6 +29,7 @@ public static class GameHost
     public static GameRuntime Create(GameOptions options)
     {
         StaticVariables.ResetProcessState();
+        Data_QZ.ResetForLaunch();
         var rt = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,

@@ -34,6 +34,12 @@ public sealed partial class MaxAdsManager : Behaviour, IAnalyticsAdManager
         Log.Debug($"Interstitial '{placement}' requested; no advert network is attached.");
     }
 
+    public void ShowRewardedAd(string placement)
+    {
+        ad_placement_name_rwd = placement;
+        Log.Info($"Rewarded advert '{placement}' requested; no advert network is attached, nothing is granted.");
+    }
+
     protected override void OnDestroyed()
     {
         if (Insatance == this) Insatance = null;

@@ -37,6 +37,9 @@ public static class BusCatalog
     /// <summary>Top speed in m/s of a bus's maxSpeed stat (0..1): 18 m/s (65 km/h) to 30 m/s (108 km/h).</summary>
     public static float TopSpeed(BusRecord b) => 12f + 20f * b.MaxSpeed;
 
+    /// <summary>Subsystems that add their parts to every bus (doors, seats, lamps, driving aids), in order.</summary>
+    public static readonly List<Action<BusRecord, SceneObject>> Parts = new();
+
     public static Template Template(BusRecord b) => new($"Bus_{b.Id}", parent => Build(b, parent));
 
     private static SceneObject Build(BusRecord b, Transform? parent)
@@ -80,6 +83,7 @@ public static class BusCatalog
                 wr.Mesh = WheelMesh;
                 wr.SharedMaterial = WheelMaterial;
             }
+        foreach (var part in Parts) part(b, root);
         return root;
     }
 

@@ -32,7 +32,9 @@ public static class SplashScene
         var analytics = SceneObject.Create("Analytics");
         analytics.Add<firebasecall>();
         analytics.Add<AnalyticsManager>();
-        SceneObject.Create("AdServices").Add<MaxAdsManager>();
+        var ads = SceneObject.Create("AdServices");
+        ads.Add<MaxAdsManager>();
+        ads.Add<RewardedAdsController>();
         SceneObject.Create("Attribution").Add<AdjustCustomEvent>();
 
         var music = SceneObject.Create("Music");
