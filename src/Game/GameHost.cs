@@ -46,6 +46,7 @@ public static class GameHost
         GameSounds.Register(rt);
         Engine.UI.UiSystem.Install(rt);
         Engine.Animation.Tweener.Install(rt);
+        Content.ContentRegistry.EnsureRegistered();
         Content.Scenes.Register(rt);
         return rt;
     }

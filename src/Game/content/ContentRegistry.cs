@@ -1,0 +1,25 @@
+namespace BusGame.Content;
+
+/// <summary>
+/// Every subsystem's scene parts, registered once per process in a fixed order: the order here is the
+/// order in which they are built into the gameplay scene and onto each bus.
+/// </summary>
+public static class ContentRegistry
+{
+    private static bool _registered;
+    private static readonly object Gate = new();
+
+    public static void EnsureRegistered()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+            // Gameplay scene parts (GamePlayScene.Parts), in build order:
+
+            // Bus parts (BusCatalog.Parts), in build order:
+
+            // Menu scene (MenuScene.Builder):
+        }
+    }
+}
