@@ -1,41 +1,1209 @@
 using System.Numerics;
 using Engine.Core;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Transform = Engine.Core.Transform;
+using Vector3 = System.Numerics.Vector3;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Engine.Physics;
 
-/// <summary>Placeholder surface; the ground-plane physics fills it in.</summary>
-public abstract class Collider : Component
-{
-    public bool IsTrigger { get; set; }
-}
-
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
-
-public sealed class Contact
-{
-    public Contact(Collider other, Vector3 relativeVelocity, IReadOnlyList<ContactPoint> points)
-    {
-        Other = other;
-        RelativeVelocity = relativeVelocity;
-        Points = points;
-    }
-
-    public Collider Other { get; }
-    public SceneObject OtherObject => Other.Owner;
-    public Vector3 RelativeVelocity { get; }
-    public float RelativeSpeed => RelativeVelocity.Length();
-    public IReadOnlyList<ContactPoint> Points { get; }
-}
-
+/// <summary>
+/// Physics on the flat ground: bodies move in x and z over a 2D solver, height is only drawn and used
+/// to keep apart things that pass over or under each other. Each fixed step: bodies take any pose code
+/// wrote, pushes and damping are applied, the solver steps, poses are written back, then solid contact
+/// starts and trigger enter / stay / leave callbacks go out, ordered by collider ids: contacts first,
+/// then enters, stays and leaves, each to the collider's object and to its body's object if that is
+/// another one. The ground is implicit (rays and characters find it) and raises no contacts.
+/// </summary>
 public sealed class PhysicsWorld
 {
     private readonly GameRuntime _rt;
+    private readonly World _world;
+    private readonly List<BodyCore> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _unhosted = new();
+    private readonly List<TowJoint> _joints = new();
+    private int _nextColliderId;
+    private long _stepCount;
 
-    public PhysicsWorld(GameRuntime rt) => _rt = rt;
+    private List<PairRecord> _prevSolid = new(), _currSolid = new();
+    private List<PairRecord> _prevTrig = new(), _currTrig = new();
+    private readonly List<PairEvent> _begins = new();
+    private readonly List<PairRecord> _enters = new(), _stays = new(), _exits = new();
+
+    private readonly BroadPhaseQueryCallback _queryCallback;
+    private Collider? _queryCollider;
+    private readonly List<Collider> _overlapBuffer = new();
+    private readonly List<RayHit> _castBuffer = new();
+    private readonly List<Collider> _charCandidates = new();
+    private readonly List<Collider> _candidates = new();
+    private readonly BroadPhaseQueryCallback _gatherCallback;
+    private List<Collider>? _gather;
+
+    public PhysicsWorld(GameRuntime rt)
+    {
+        _rt = rt;
+        _world = new World(AVec.Zero);
+        _world.ContactManager.PreSolve = OnPreSolve;
+        _queryCallback = OnTriggerQuery;
+        _gatherCallback = OnGather;
+    }
 
     internal GameRuntime Runtime => _rt;
 
+    /// <summary>
+    /// Colliders whose height ranges do not overlap neither collide nor trigger (a bus passes over a kerb
+    /// or a flat road box, under a bridge). Off: everything on the plane meets whatever its height.
+    /// </summary>
+    public bool SeparateByHeight { get; set; } = true;
+
+    /// <summary>The implicit ground plane that downward rays hit and characters stand on.</summary>
+    public bool GroundEnabled { get; set; } = true;
+    public float GroundHeight { get; set; }
+    /// <summary>Layer the ground counts as for ray masks.</summary>
+    public int GroundLayer { get; set; }
+
+    /// <summary>A kinematic pose change larger than this in one step is a teleport: no push, no velocity.</summary>
+    public float TeleportDistance { get; set; } = 5f;
+
+    public PhysicsStats Stats { get; private set; }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // ---- registration ---------------------------------------------------------------------------
+
+    /// <summary>The enabled body a collider moves with: on its object or the nearest above.</summary>
+    internal static RigidBody? FindBody(Collider c)
+    {
+        if (c is CharacterBody) return null;
+        for (var t = c.Owner.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.Owner.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.IsAlive && rb.Enabled && !rb.Suppressed) return rb;
+        }
+        return null;
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Core is not null) return;
+        var t = rb.Transform;
+        var p = t.Position;
+        var angle = -Plane.YawOf(t.Rotation);
+        var core = new BodyCore
+        {
+            Transform = t,
+            Rigid = rb,
+            Kind = rb.Kinematic ? CoreKind.Kinematic : CoreKind.Dynamic,
+            Pos = new AVec(p.X, p.Z),
+            Angle = angle,
+            PoseVersion = t.Version,
+        };
+        core.Body = _world.CreateBody(core.Pos, angle, rb.Kinematic ? BodyType.Kinematic : BodyType.Dynamic);
+        core.Body.Tag = core;
+        core.Body.IgnoreGravity = true;
+        core.Body.FixedRotation = (rb.Locks & BodyLocks.RotationY) != 0;
+        if (!rb.Kinematic)
+        {
+            core.Body.LinearVelocity = Plane.ToPlane(rb.PendingVelocity);
+            core.Body.AngularVelocity = -rb.PendingYawRate;
+        }
+        rb.Core = core;
+        core.ListIndex = _bodies.Count;
+        _bodies.Add(core);
+        Adopt(rb.Owner, rb);
+        UpdateMass(core);
+    }
+
+    /// <summary>Moves the registered colliders below a new body onto it (they were static or on a body further up).</summary>
+    private void Adopt(SceneObject o, RigidBody rb)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || !c.Registered || c is CharacterBody) continue;
+            if (c.Host == rb.Core || FindBody(c) != rb) continue;
+            DetachFixture(c);
+            AttachFixture(c, rb.Core!);
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Adopt(children[i].Owner, rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var core = rb.Core;
+        if (core is null) return;
+        rb.Suppressed = true;
+        try
+        {
+            for (var i = core.Colliders.Count - 1; i >= 0; i--)
+            {
+                var c = core.Colliders[i];
+                DetachFixture(c);
+                if (c.Registered && c.IsAlive && c.Enabled && c.Owner.ActiveInHierarchy) HostCollider(c);
+            }
+            _world.Remove(core.Body);
+            RemoveCore(core);
+            rb.Core = null;
+            rb.ClearPending();
+            rb.ClearForces();
+            rb.HasMoveTarget = rb.HasMoveRotation = false;
+        }
+        finally { rb.Suppressed = false; }
+    }
+
+    private void RemoveCore(BodyCore core)
+    {
+        var i = core.ListIndex;
+        if (i < 0) return;
+        // Keep the order of the rest: it decides the order bodies are synced in, which must not depend on history.
+        _bodies.RemoveAt(i);
+        for (var k = i; k < _bodies.Count; k++) _bodies[k].ListIndex = k;
+        core.ListIndex = -1;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Registered) return;
+        if (c.Id == 0) c.Id = ++_nextColliderId;
+        _changeCount++;
+        c.Registered = true;
+        c.RegSerial++;
+        c.ShapeDirty = true;
+        c.ListIndex = _colliders.Count;
+        _colliders.Add(c);
+        if (c is CharacterBody cb) AddCharacter(cb);
+        else HostCollider(c);
+    }
+
+    private void AddCharacter(CharacterBody cb)
+    {
+        var t = cb.Transform;
+        var p = t.Position;
+        var angle = -Plane.YawOf(t.Rotation);
+        var core = new BodyCore
+        {
+            Transform = t,
+            Character = cb,
+            Kind = CoreKind.Kinematic,
+            Pos = new AVec(p.X, p.Z),
+            Angle = angle,
+            PoseVersion = t.Version,
+        };
+        core.Body = _world.CreateBody(core.Pos, angle, BodyType.Kinematic);
+        core.Body.Tag = core;
+        core.Body.IgnoreGravity = true;
+        cb.Core = core;
+        core.ListIndex = _bodies.Count;
+        _bodies.Add(core);
+        AttachFixture(cb, core);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        PurgePairs(c);
+        DetachFixture(c);
+        if (c is CharacterBody { Core: { } core } cb)
+        {
+            _world.Remove(core.Body);
+            RemoveCore(core);
+            cb.Core = null;
+        }
+        c.Registered = false;
+        var i = c.ListIndex;
+        var last = _colliders.Count - 1;
+        if (i >= 0 && i <= last)
+        {
+            var moved = _colliders[last];
+            _colliders[i] = moved;
+            moved.ListIndex = i;
+            _colliders.RemoveAt(last);
+        }
+        c.ListIndex = -1;
+    }
+
+    private void HostCollider(Collider c)
+    {
+        var rb = FindBody(c);
+        if (rb is not null)
+        {
+            if (rb.Core is null)
+            {
+                // Its body has not been activated yet (same batch); it joins when it is, or next step.
+                if (!_unhosted.Contains(c)) _unhosted.Add(c);
+                return;
+            }
+            AttachFixture(c, rb.Core);
+            return;
+        }
+        var t = c.Transform;
+        var p = t.Position;
+        var angle = -Plane.YawOf(t.Rotation);
+        var core = new BodyCore
+        {
+            Transform = t,
+            StaticOwner = c,
+            Kind = CoreKind.Static,
+            Pos = new AVec(p.X, p.Z),
+            Angle = angle,
+            PoseVersion = t.Version,
+        };
+        core.Body = _world.CreateBody(core.Pos, angle, BodyType.Static);
+        core.Body.Tag = core;
+        AttachFixture(c, core);
+    }
+
+    private void ResolveUnhosted()
+    {
+        if (_unhosted.Count == 0) return;
+        for (var i = 0; i < _unhosted.Count; i++)
+        {
+            var c = _unhosted[i];
+            if (c.Registered && c.Host is null) HostCollider(c);
+        }
+        // Anything still waiting is on a body that is itself waiting; keep it for the next step.
+        for (var i = _unhosted.Count - 1; i >= 0; i--)
+            if (!_unhosted[i].Registered || _unhosted[i].Host is not null) _unhosted.RemoveAt(i);
+    }
+
+    private void AttachFixture(Collider c, BodyCore host)
+    {
+        c.Host = host;
+        host.Colliders.Add(c);
+        BuildFixture(c, host);
+        c.SyncVersion = c.Transform.Version;
+        if (host.Kind == CoreKind.Dynamic) UpdateMass(host);
+    }
+
+    private void DetachFixture(Collider c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        if (c.Fixture is not null && host.Body.World is not null) host.Body.Remove(c.Fixture);
+        c.Fixture = null;
+        host.Colliders.Remove(c);
+        c.Host = null;
+        if (host.Kind == CoreKind.Static && host.StaticOwner == c)
+        {
+            if (host.Body.World is not null) _world.Remove(host.Body);
+        }
+        else if (host.Kind == CoreKind.Dynamic && host.Body.World is not null) UpdateMass(host);
+    }
+
+    private static void ComputeLocal(Collider c, BodyCore host, out LocalShape local)
+    {
+        ref readonly var s = ref c.FreshShape();
+        var hp = host.Transform.Position;
+        var hyaw = Plane.YawOf(host.Transform.Rotation);
+        var hc = MathF.Cos(hyaw);
+        var hs = MathF.Sin(hyaw);
+        var dx = s.Center.X - hp.X;
+        var dz = s.Center.Z - hp.Z;
+        local = new LocalShape
+        {
+            Kind = s.Kind,
+            X = dx * hc - dz * hs,
+            Z = dx * hs + dz * hc,
+            Angle = -Plane.WrapPi(s.Yaw - hyaw),
+            HalfX = s.Half.X,
+            HalfZ = s.Half.Z,
+            Radius = s.Radius,
+        };
+    }
+
+    private static void BuildFixture(Collider c, BodyCore host)
+    {
+        ComputeLocal(c, host, out var local);
+        c.Local = local;
+        var density = c.IsTrigger ? 0f : 1f;
+        Shape shape;
+        if (local.Kind == ShapeKind.Box)
+            shape = new PolygonShape(PolygonTools.CreateRectangle(local.HalfX, local.HalfZ, new AVec(local.X, local.Z), local.Angle), density);
+        else
+            shape = new CircleShape(local.Radius, density) { Position = new AVec(local.X, local.Z) };
+        var f = host.Body.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
+        // Triggers are found by our own overlap pass (it also covers kinematic and character bodies), so
+        // the solver need not pair them at all.
+        if (c.IsTrigger) f.CollidesWith = Category.None;
+        c.Fixture = f;
+        c.FixtureDirty = false;
+    }
+
+    /// <summary>Gives a dynamic body the mass the game asked for, spread over its solid footprints.</summary>
+    internal static void UpdateMass(BodyCore core)
+    {
+        if (core.Kind != CoreKind.Dynamic || core.Rigid is null) return;
+        var body = core.Body;
+        body.ResetMassData();
+        var mass = MathF.Max(1e-4f, core.Rigid.Mass);
+        var solids = 0;
+        for (var i = 0; i < core.Colliders.Count; i++)
+            if (!core.Colliders[i].IsTrigger) solids++;
+        var m0 = body.Mass;
+        var i0 = body.Inertia;
+        body.Mass = mass;
+        if (solids > 0 && m0 > 0f && i0 > 0f && !body.FixedRotation) body.Inertia = i0 * mass / m0;
+    }
+
+    internal void OnBodyTypeChanged(RigidBody rb)
+    {
+        var core = rb.Core!;
+        var body = core.Body;
+        core.Kind = rb.Kinematic ? CoreKind.Kinematic : CoreKind.Dynamic;
+        body.BodyType = rb.Kinematic ? BodyType.Kinematic : BodyType.Dynamic;
+        body.LinearVelocity = AVec.Zero;
+        body.AngularVelocity = 0f;
+        core.DerivedVelocity = Vector3.Zero;
+        core.DerivedYawRate = 0f;
+        if (!rb.Kinematic)
+        {
+            body.FixedRotation = (rb.Locks & BodyLocks.RotationY) != 0;
+            UpdateMass(core);
+        }
+        body.Awake = true;
+    }
+
+    internal void OnBodyLocksChanged(RigidBody rb)
+    {
+        var core = rb.Core!;
+        var fixedRot = (rb.Locks & BodyLocks.RotationY) != 0;
+        if (core.Body.FixedRotation != fixedRot)
+        {
+            core.Body.FixedRotation = fixedRot;
+            if (fixedRot) core.Body.AngularVelocity = 0f;
+            UpdateMass(core);
+        }
+    }
+
+    internal void AddJoint(TowJoint j)
+    {
+        if (j.Registered) return;
+        j.Registered = true;
+        j.Dirty = true;
+        _joints.Add(j);
+    }
+
+    internal void RemoveJoint(TowJoint j)
+    {
+        if (!j.Registered) return;
+        j.Registered = false;
+        DropJoint(j);
+        _joints.Remove(j);
+    }
+
+    private void DropJoint(TowJoint j)
+    {
+        if (j.Solver is { World: not null } s) _world.Remove(s);
+        j.Solver = null;
+    }
+
+    private void EnsureJoints()
+    {
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            var a = j.Body?.Core;
+            var b = j.Connected is { IsAlive: true } cb ? cb.Core : null;
+            if (a is null || b is null || a == b)
+            {
+                DropJoint(j);
+                continue;
+            }
+            var s = j.Solver;
+            if (s is not null && s.World is not null && !j.Dirty && s.BodyA == a.Body && s.BodyB == b.Body) continue;
+            DropJoint(j);
+            var wa = j.Transform.TransformPoint(j.Anchor);
+            var wb = j.Connected!.Transform.TransformPoint(j.ConnectedAnchor);
+            var la = a.Body.GetLocalPoint(new AVec(wa.X, wa.Z));
+            var lb = b.Body.GetLocalPoint(new AVec(wb.X, wb.Z));
+            var joint = new RevoluteJoint(a.Body, b.Body, la, lb) { CollideConnected = false };
+            _world.Add(joint);
+            j.Solver = joint;
+            j.Dirty = false;
+        }
+    }
+
+    // ---- the step -------------------------------------------------------------------------------
+
     internal void Step(float dt)
     {
+        if (dt <= 0f) return;
+        _stepCount++;
+        ResolveUnhosted();
+        for (var i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);
+        for (var i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        EnsureJoints();
+
+        _world.Step(dt);
+
+        for (var i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
+
+        var solid = GatherSolid();
+        GatherTriggers();
+        (_prevSolid, _currSolid) = (_currSolid, _prevSolid);
+        (_prevTrig, _currTrig) = (_currTrig, _prevTrig);
+
+        Stats = new PhysicsStats(_stepCount, _bodies.Count, _colliders.Count, solid, _begins.Count,
+            _prevTrig.Count, _enters.Count, _exits.Count);
+
+        Deliver();
+    }
+
+    private void PreStep(BodyCore core, float dt)
+    {
+        var body = core.Body;
+        var t = core.Transform;
+        var moved = t.Version != core.PoseVersion;
+        var rb = core.Rigid;
+
+        if (core.Kind == CoreKind.Dynamic)
+        {
+            if (moved) TakePoseFromTransform(core);
+            if (rb!.HasMoveTarget || rb.HasMoveRotation) ApplyMoveAsTeleport(core, rb);
+
+            var v = body.LinearVelocity;
+            var w = body.AngularVelocity;
+            var invMass = 1f / MathF.Max(1e-4f, rb.Mass);
+            v += (rb.AccForce * invMass + rb.AccAccel) * dt + rb.AccImpulse * invMass + rb.AccVelocity;
+            rb.ClearForces();
+            if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
+            var locks = rb.Locks;
+            if ((locks & BodyLocks.PositionX) != 0) v.X = 0f;
+            if ((locks & BodyLocks.PositionZ) != 0) v.Y = 0f;
+            if ((locks & BodyLocks.RotationY) != 0) w = 0f;
+            body.LinearVelocity = v;
+            body.AngularVelocity = w;
+            if (v.X != 0f || v.Y != 0f || w != 0f) body.Awake = true;
+            core.PreStepVelocity = v;
+            core.LockPos = body.Position;
+            core.LockAngle = body.Rotation;
+            return;
+        }
+
+        // Kinematic (a rigid body or a character): head for the pose code gave it, at the speed that takes.
+        var targetPos = body.Position;
+        var targetAngle = body.Rotation;
+        core.KinWriteBack = false;
+        if (moved)
+        {
+            var p = t.Position;
+            targetPos = new AVec(p.X, p.Z);
+            targetAngle = body.Rotation + Plane.WrapPi(-Plane.YawOf(t.Rotation) - body.Rotation);
+            core.PoseVersion = t.Version;
+            // The transform is already there; a write-back this step starts from it.
+            core.Pos = targetPos;
+            core.Angle = targetAngle;
+        }
+        if (rb is not null && (rb.HasMoveTarget || rb.HasMoveRotation))
+        {
+            if (rb.HasMoveTarget) targetPos = new AVec(rb.MoveTarget.X, rb.MoveTarget.Z);
+            if (rb.HasMoveRotation)
+                targetAngle = body.Rotation + Plane.WrapPi(-Plane.YawOf(rb.MoveRotationTarget) - body.Rotation);
+            rb.HasMoveTarget = rb.HasMoveRotation = false;
+            core.KinWriteBack = true;
+        }
+        rb?.ClearForces();
+        var delta = targetPos - body.Position;
+        var dAngle = targetAngle - body.Rotation;
+        if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            body.SetTransform(targetPos, targetAngle);
+            body.LinearVelocity = AVec.Zero;
+            body.AngularVelocity = 0f;
+            core.DerivedVelocity = Vector3.Zero;
+            core.DerivedYawRate = 0f;
+        }
+        else
+        {
+            var vel = delta * (1f / dt);
+            body.LinearVelocity = vel;
+            body.AngularVelocity = dAngle / dt;
+            if (vel.X != 0f || vel.Y != 0f || dAngle != 0f) body.Awake = true;
+            core.DerivedVelocity = Plane.FromPlane(vel);
+            core.DerivedYawRate = -dAngle / dt;
+        }
+        core.PreStepVelocity = body.LinearVelocity;
+        core.KinTargetPos = targetPos;
+        core.KinTargetAngle = targetAngle;
+    }
+
+    private static void TakePoseFromTransform(BodyCore core)
+    {
+        var body = core.Body;
+        var t = core.Transform;
+        var p = t.Position;
+        var np = new AVec(p.X, p.Z);
+        var a = body.Rotation + Plane.WrapPi(-Plane.YawOf(t.Rotation) - body.Rotation);
+        var dp = np - body.Position;
+        if (dp.LengthSquared() > 1e-10f || MathF.Abs(a - body.Rotation) > 1e-5f)
+        {
+            body.SetTransform(np, a);
+            body.Awake = true;
+        }
+        core.Pos = body.Position;
+        core.Angle = body.Rotation;
+        core.PoseVersion = t.Version;
+    }
+
+    private static void ApplyMoveAsTeleport(BodyCore core, RigidBody rb)
+    {
+        var body = core.Body;
+        var pos = rb.HasMoveTarget ? new AVec(rb.MoveTarget.X, rb.MoveTarget.Z) : body.Position;
+        var angle = rb.HasMoveRotation
+            ? body.Rotation + Plane.WrapPi(-Plane.YawOf(rb.MoveRotationTarget) - body.Rotation)
+            : body.Rotation;
+        rb.HasMoveTarget = rb.HasMoveRotation = false;
+        body.SetTransform(pos, angle);
+        body.Awake = true;
+    }
+
+    private void PostStep(BodyCore core)
+    {
+        var body = core.Body;
+        if (core.Kind == CoreKind.Dynamic)
+        {
+            var p = body.Position;
+            var a = body.Rotation;
+            var locks = core.Rigid!.Locks;
+            var fix = false;
+            if ((locks & BodyLocks.PositionX) != 0 && p.X != core.LockPos.X) { p.X = core.LockPos.X; fix = true; }
+            if ((locks & BodyLocks.PositionZ) != 0 && p.Y != core.LockPos.Y) { p.Y = core.LockPos.Y; fix = true; }
+            if ((locks & BodyLocks.RotationY) != 0 && a != core.LockAngle) { a = core.LockAngle; fix = true; }
+            if (fix)
+            {
+                var v = body.LinearVelocity;
+                var w = body.AngularVelocity;
+                body.SetTransform(p, a);
+                if ((locks & BodyLocks.PositionX) != 0) v.X = 0f;
+                if ((locks & BodyLocks.PositionZ) != 0) v.Y = 0f;
+                if ((locks & BodyLocks.RotationY) != 0) w = 0f;
+                body.LinearVelocity = v;
+                body.AngularVelocity = w;
+            }
+            if (p != core.Pos || a != core.Angle) WriteBack(core, p, a);
+            return;
+        }
+
+        if (body.Position != core.KinTargetPos || body.Rotation != core.KinTargetAngle)
+            body.SetTransform(core.KinTargetPos, core.KinTargetAngle);
+        if (core.KinWriteBack) WriteBack(core, core.KinTargetPos, core.KinTargetAngle);
+        else
+        {
+            core.Pos = core.KinTargetPos;
+            core.Angle = core.KinTargetAngle;
+        }
+    }
+
+    /// <summary>Writes x, z and yaw to the transform, keeping its height, pitch and roll.</summary>
+    private static void WriteBack(BodyCore core, AVec p, float angle)
+    {
+        var t = core.Transform;
+        var cur = t.Position;
+        var rot = t.Rotation;
+        var dYaw = -(angle - core.Angle);
+        if (dYaw != 0f) rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, dYaw) * rot);
+        var pos = new Vector3(p.X, cur.Y, p.Y);
+        var parent = t.Parent;
+        if (parent is null) t.SetLocalPose(pos, rot);
+        else t.SetLocalPose(parent.InverseTransformPoint(pos), Quaternion.Inverse(parent.Rotation) * rot);
+        core.Pos = p;
+        core.Angle = angle;
+        core.PoseVersion = t.Version;
+        var cs = core.Colliders;
+        for (var i = 0; i < cs.Count; i++) cs[i].SyncVersion = cs[i].Transform.Version;
+    }
+
+    /// <summary>Follows code that moved, resized or re-flagged a collider since the last step.</summary>
+    private static void SyncCollider(Collider c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        var v = c.Transform.Version;
+        if (v == c.SyncVersion && !c.FixtureDirty) return;
+        if (host.Kind == CoreKind.Static)
+        {
+            var t = c.Transform;
+            var p = t.Position;
+            var np = new AVec(p.X, p.Z);
+            var a = host.Body.Rotation + Plane.WrapPi(-Plane.YawOf(t.Rotation) - host.Body.Rotation);
+            if (np != host.Body.Position || MathF.Abs(a - host.Body.Rotation) > 1e-6f) host.Body.SetTransform(np, a);
+            host.Pos = np;
+            host.Angle = a;
+            host.PoseVersion = t.Version;
+        }
+        ComputeLocal(c, host, out var local);
+        if (c.FixtureDirty || !local.SameAs(c.Local))
+        {
+            if (c.Fixture is not null) host.Body.Remove(c.Fixture);
+            BuildFixture(c, host);
+            if (host.Kind == CoreKind.Dynamic) UpdateMass(host);
+        }
+        c.SyncVersion = v;
+    }
+
+    private void OnPreSolve(AContact contact, ref Manifold oldManifold)
+    {
+        if (!SeparateByHeight) return;
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
+        if (!a.FreshShape().VerticalOverlap(b.FreshShape())) contact.Enabled = false;
+    }
+
+    // ---- pairs and callbacks --------------------------------------------------------------------
+
+    private struct PairRecord
+    {
+        public long Key;
+        public Collider Lo, Hi;
+        public int SerialLo, SerialHi;
+        public AContact? Solver;
+    }
+
+    private struct PairEvent
+    {
+        public Collider Lo, Hi;
+        public int SerialLo, SerialHi;
+        public Vector3 RelativeVelocity;
+        public Vector3 Point, Normal;
+    }
+
+    // Comparison delegates, not comparers: sorting with a comparer allocates a delegate on every call.
+    private static readonly Comparison<PairRecord> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
+    private static readonly Comparison<RayHit> ByDistance = static (a, b) =>
+    {
+        var c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : (a.Collider?.Id ?? 0).CompareTo(b.Collider?.Id ?? 0);
+    };
+
+    private static PairRecord MakePair(Collider a, Collider b, AContact? solver)
+    {
+        var (lo, hi) = a.Id < b.Id ? (a, b) : (b, a);
+        return new PairRecord
+        {
+            Key = ((long)lo.Id << 32) | (uint)hi.Id,
+            Lo = lo,
+            Hi = hi,
+            SerialLo = lo.RegSerial,
+            SerialHi = hi.RegSerial,
+            Solver = solver,
+        };
+    }
+
+    private int GatherSolid()
+    {
+        _currSolid.Clear();
+        var head = _world.ContactList;
+        for (var c = head.Next; c is not null && c != head; c = c.Next)
+        {
+            if (!c.IsTouching || !c.Enabled) continue;
+            var fa = c.FixtureA;
+            var fb = c.FixtureB;
+            if (fa.IsSensor || fb.IsSensor) continue;
+            if (fa.Tag is not Collider a || fb.Tag is not Collider b) continue;
+            _currSolid.Add(MakePair(a, b, c));
+        }
+        _currSolid.Sort(ByKey);
+
+        _begins.Clear();
+        var prev = _prevSolid;
+        var j = 0;
+        for (var i = 0; i < _currSolid.Count; i++)
+        {
+            var cur = _currSolid[i];
+            while (j < prev.Count && prev[j].Key < cur.Key) j++;
+            if (j < prev.Count && prev[j].Key == cur.Key) continue;
+            _begins.Add(MakeBegin(cur));
+        }
+        return _currSolid.Count;
+    }
+
+    private static PairEvent MakeBegin(in PairRecord r)
+    {
+        var vLo = r.Lo.Host?.PreStepVelocity ?? AVec.Zero;
+        var vHi = r.Hi.Host?.PreStepVelocity ?? AVec.Zero;
+        if (r.Lo.Host is { Kind: CoreKind.Static }) vLo = AVec.Zero;
+        if (r.Hi.Host is { Kind: CoreKind.Static }) vHi = AVec.Zero;
+        var point = Vector3.Zero;
+        var normal = Vector3.Zero;
+        ref readonly var sLo = ref r.Lo.FreshShape();
+        ref readonly var sHi = ref r.Hi.FreshShape();
+        var y = (MathF.Max(sLo.Min.Y, sHi.Min.Y) + MathF.Min(sLo.Max.Y, sHi.Max.Y)) * 0.5f;
+        if (r.Solver is { } c)
+        {
+            c.GetWorldManifold(out var n, out var pts);
+            var p0 = c.Manifold.PointCount > 0 ? pts[0] : AVec.Zero;
+            point = new Vector3(p0.X, y, p0.Y);
+            // The solver's normal points from its fixture A to B; ours points towards the low-id side.
+            var towardsLo = c.FixtureA.Tag == r.Lo ? -n : n;
+            normal = new Vector3(towardsLo.X, 0f, towardsLo.Y);
+        }
+        return new PairEvent
+        {
+            Lo = r.Lo,
+            Hi = r.Hi,
+            SerialLo = r.SerialLo,
+            SerialHi = r.SerialHi,
+            RelativeVelocity = Plane.FromPlane(vLo - vHi),
+            Point = point,
+            Normal = normal,
+        };
+    }
+
+    private void GatherTriggers()
+    {
+        _currTrig.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Host is not { IsMover: true } || c.Fixture is null) continue;
+            _queryCollider = c;
+            // Our shape, not the fixture's cached box: the solver refreshes that only when it leaves its margin.
+            ref readonly var s = ref c.FreshShape();
+            var box = new AABB(new AVec(s.Min.X, s.Min.Z), new AVec(s.Max.X, s.Max.Z));
+            _world.ContactManager.BroadPhase.Query(_queryCallback, ref box);
+        }
+        _queryCollider = null;
+        _currTrig.Sort(ByKey);
+
+        _enters.Clear();
+        _stays.Clear();
+        _exits.Clear();
+        var prev = _prevTrig;
+        int a = 0, b = 0;
+        while (a < _currTrig.Count || b < prev.Count)
+        {
+            if (b >= prev.Count || (a < _currTrig.Count && _currTrig[a].Key < prev[b].Key)) _enters.Add(_currTrig[a++]);
+            else if (a >= _currTrig.Count || prev[b].Key < _currTrig[a].Key) _exits.Add(prev[b++]);
+            else { _stays.Add(_currTrig[a]); a++; b++; }
+        }
+    }
+
+    private bool OnTriggerQuery(int proxyId)
+    {
+        var f = _world.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
+        var m = _queryCollider!;
+        if (f.Tag is not Collider o || o == m) return true;
+        if (!m.IsTrigger && !o.IsTrigger) return true;
+        var oh = o.Host;
+        if (oh is null || oh == m.Host) return true;
+        // A pair of two moving colliders is found from both sides; keep the lower id's find.
+        if (oh.IsMover && o.Id < m.Id) return true;
+        ref readonly var sm = ref m.FreshShape();
+        ref readonly var so = ref o.FreshShape();
+        if (SeparateByHeight && !sm.VerticalOverlap(so)) return true;
+        if (!sm.FootprintOverlaps(so)) return true;
+        _currTrig.Add(MakePair(m, o, null));
+        return true;
+    }
+
+    /// <summary>
+    /// A collider leaving the world takes its pairs with it: no "left" callback, and a collider enabled
+    /// again later starts fresh (its next overlap is a new enter).
+    /// </summary>
+    private void PurgePairs(Collider c)
+    {
+        Purge(_prevTrig, c);
+        Purge(_prevSolid, c);
+
+        static void Purge(List<PairRecord> list, Collider c)
+        {
+            var w = 0;
+            for (var r = 0; r < list.Count; r++)
+            {
+                var p = list[r];
+                if (p.Lo == c || p.Hi == c) continue;
+                list[w++] = p;
+            }
+            if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        }
+    }
+
+    private static bool Valid(Collider c, int serial) => c.Registered && c.RegSerial == serial;
+
+    private void Deliver()
+    {
+        var life = _rt.Lifecycle;
+        for (var i = 0; i < _begins.Count; i++)
+        {
+            var e = _begins[i];
+            if (!Valid(e.Lo, e.SerialLo) || !Valid(e.Hi, e.SerialHi)) continue;
+            DeliverContact(life, e.Lo, e.Hi, e.RelativeVelocity, e.Point, e.Normal);
+            if (Valid(e.Hi, e.SerialHi)) DeliverContact(life, e.Hi, e.Lo, -e.RelativeVelocity, e.Point, -e.Normal);
+        }
+        DeliverTriggers(life, _enters, Lifecycle.TriggerPhase.Enter);
+        DeliverTriggers(life, _stays, Lifecycle.TriggerPhase.Stay);
+        DeliverTriggers(life, _exits, Lifecycle.TriggerPhase.Exit);
+    }
+
+    private static void DeliverContact(Lifecycle life, Collider self, Collider other, Vector3 rel, Vector3 point, Vector3 normal)
+    {
+        var contact = new Contact(other, self, rel, new[] { new ContactPoint(point, normal) });
+        var own = self.Owner;
+        var bodyObj = self.Host?.Rigid?.Owner;
+        life.DeliverContact(own, contact);
+        if (bodyObj is not null && bodyObj != own) life.DeliverContact(bodyObj, contact);
+    }
+
+    private static void DeliverTriggers(Lifecycle life, List<PairRecord> list, Lifecycle.TriggerPhase phase)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!Valid(p.Lo, p.SerialLo) || !Valid(p.Hi, p.SerialHi)) continue;
+            DeliverTrigger(life, p.Lo, p.Hi, phase);
+            if (Valid(p.Hi, p.SerialHi)) DeliverTrigger(life, p.Hi, p.Lo, phase);
+        }
+    }
+
+    private static void DeliverTrigger(Lifecycle life, Collider self, Collider other, Lifecycle.TriggerPhase phase)
+    {
+        var own = self.Owner;
+        var bodyObj = self.Host?.Rigid?.Owner;
+        life.DeliverTrigger(own, other, phase);
+        if (bodyObj is not null && bodyObj != own) life.DeliverTrigger(bodyObj, other, phase);
+    }
+
+    // ---- queries --------------------------------------------------------------------------------
+    //
+    // Queries test exact shapes taken from the transforms as they are now. Candidates come from two
+    // places: bodies and characters (few; each is passed over by its bounds, so one moved by code is
+    // found at its new place at once) and static colliders through the solver's tree. The tree follows
+    // static colliders at every step and at the first query after a frame, a step, or a collider
+    // joining or changing; a static collider moved by code between two queries of the same frame is
+    // seen by the second only after SyncTransforms (or with AutoSyncTransforms on).
+
+    private long _changeCount;
+    private (long Frame, long Step, long Changes) _syncedAt = (-1, -1, -1);
+
+    internal void NoteChange() => _changeCount++;
+
+    /// <summary>Brings moved or resized static colliders into the query tree now.</summary>
+    public void SyncTransforms()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Host is { Kind: CoreKind.Static }) SyncCollider(_colliders[i]);
+        _syncedAt = (_rt.Clock.FrameCount, _stepCount, _changeCount);
+    }
+
+    /// <summary>Every query starts with <see cref="SyncTransforms"/> (a pass over all colliders each time).</summary>
+    public bool AutoSyncTransforms { get; set; }
+
+    private void Gather(Vector3 min, Vector3 max, List<Collider> into)
+    {
+        if (AutoSyncTransforms || _syncedAt != (_rt.Clock.FrameCount, _stepCount, _changeCount)) SyncTransforms();
+        into.Clear();
+        _gather = into;
+        var box = new AABB(new AVec(min.X, min.Z), new AVec(max.X, max.Z));
+        _world.ContactManager.BroadPhase.Query(_gatherCallback, ref box);
+        _gather = null;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var core = _bodies[i];
+            var cs = core.Colliders;
+            if (cs.Count == 0) continue;
+            var v = core.Transform.Version;
+            if (v != core.BoundsVersion || core.BoundsStep != _stepCount)
+            {
+                var bmin = new Vector3(float.MaxValue);
+                var bmax = new Vector3(float.MinValue);
+                for (var k = 0; k < cs.Count; k++)
+                {
+                    ref readonly var s = ref cs[k].FreshShape();
+                    bmin = Vector3.Min(bmin, s.Min);
+                    bmax = Vector3.Max(bmax, s.Max);
+                }
+                core.BoundsMin = bmin;
+                core.BoundsMax = bmax;
+                core.BoundsVersion = v;
+                core.BoundsStep = _stepCount;
+            }
+            if (core.BoundsMin.X > max.X || core.BoundsMax.X < min.X || core.BoundsMin.Z > max.Z || core.BoundsMax.Z < min.Z
+                || core.BoundsMin.Y > max.Y || core.BoundsMax.Y < min.Y) continue;
+            for (var k = 0; k < cs.Count; k++) into.Add(cs[k]);
+        }
+        for (var i = 0; i < _unhosted.Count; i++)
+            if (_unhosted[i].Registered && _unhosted[i].Host is null) into.Add(_unhosted[i]);
+    }
+
+    private bool OnGather(int proxyId)
+    {
+        var f = _world.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
+        if (f.Tag is Collider { Host.Kind: CoreKind.Static } c) _gather!.Add(c);
+        return true;
+    }
+
+    private static bool InMask(Collider c, int mask) => (mask & (1 << (c.Owner.Layer & 31))) != 0;
+
+    /// <summary>
+    /// Nearest hit along a ray, colliders and the ground plane alike. A ray starting inside a collider
+    /// does not hit that collider. The ground (when enabled and its layer is in the mask) is hit by rays
+    /// going down from above it, with <see cref="RayHit.Collider"/> null.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = ~0, bool hitTriggers = false)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        var d = direction / len;
+        var end = origin + d * MathF.Min(maxDistance, 1e6f);
+        var min = Vector3.Min(origin, end);
+        var max = Vector3.Max(origin, end);
+        var best = maxDistance;
+        Collider? bestC = null;
+        var bestN = Vector3.Zero;
+        var found = false;
+        Gather(min, max, _candidates);
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!hitTriggers && c.IsTrigger) continue;
+            if (!InMask(c, layerMask)) continue;
+            ref readonly var s = ref c.FreshShape();
+            if (!s.BoundsOverlap(min, max)) continue;
+            if (!s.Raycast(origin, d, best, out var t, out var n)) continue;
+            if (found && (t > best || (t == best && bestC is not null && c.Id > bestC.Id))) continue;
+            best = t;
+            bestC = c;
+            bestN = n;
+            found = true;
+        }
+        if (GroundEnabled && d.Y < 0f && origin.Y >= GroundHeight && (layerMask & (1 << (GroundLayer & 31))) != 0)
+        {
+            var t = (origin.Y - GroundHeight) / -d.Y;
+            if (t <= maxDistance && (!found || t < best))
+            {
+                best = t;
+                bestC = null;
+                bestN = Vector3.UnitY;
+                found = true;
+            }
+        }
+        if (!found) return false;
+        hit = new RayHit(origin + d * best, bestN, best, bestC);
+        return true;
+    }
+
+    /// <summary>Colliders touching a sphere, by id. The list is reused by the next call.</summary>
+    public IReadOnlyList<Collider> OverlapSphere(Vector3 centre, float radius, int layerMask = ~0, bool includeTriggers = true)
+    {
+        OverlapSphere(centre, radius, _overlapBuffer, layerMask, includeTriggers);
+        return _overlapBuffer;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching a sphere, by id.</summary>
+    public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = ~0, bool includeTriggers = true)
+    {
+        results.Clear();
+        var r = new Vector3(radius);
+        var min = centre - r;
+        var max = centre + r;
+        Gather(min, max, _candidates);
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!includeTriggers && c.IsTrigger) continue;
+            if (!InMask(c, layerMask)) continue;
+            ref readonly var s = ref c.FreshShape();
+            if (!s.BoundsOverlap(min, max)) continue;
+            if (s.OverlapsSphere(centre, radius)) results.Add(c);
+        }
+        if (results.Count > 1) results.Sort(ById);
+        return results.Count;
+    }
+
+    /// <summary>Every collider a sphere swept along a direction touches, nearest first. The list is reused by the next call.</summary>
+    public IReadOnlyList<RayHit> SphereCastAll(Vector3 origin, float radius, Vector3 direction, float distance, int layerMask = ~0, bool hitTriggers = true)
+    {
+        SphereCastAll(origin, radius, direction, distance, _castBuffer, layerMask, hitTriggers);
+        return _castBuffer;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with what a swept sphere touches, nearest first.
+    /// Colliders already touching the sphere at the start report distance 0 and a normal against the sweep.
+    /// </summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float distance, List<RayHit> results, int layerMask = ~0, bool hitTriggers = true)
+    {
+        results.Clear();
+        var len = direction.Length();
+        if (len < 1e-9f) return 0;
+        var d = direction / len;
+        distance = MathF.Max(0f, distance);
+        var end = origin + d * distance;
+        var r = new Vector3(radius);
+        var min = Vector3.Min(origin, end) - r;
+        var max = Vector3.Max(origin, end) + r;
+        Gather(min, max, _candidates);
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!hitTriggers && c.IsTrigger) continue;
+            if (!InMask(c, layerMask)) continue;
+            ref readonly var s = ref c.FreshShape();
+            if (!s.BoundsOverlap(min, max)) continue;
+            if (s.SignedDistance(origin) <= radius)
+            {
+                results.Add(new RayHit(s.ClosestPoint(origin), -d, 0f, c));
+                continue;
+            }
+            // Sphere tracing: the distance to a convex solid is a safe step along the sweep.
+            var t = 0f;
+            for (var k = 0; k < 64; k++)
+            {
+                var gap = s.SignedDistance(origin + d * t) - radius;
+                if (gap < 1e-4f)
+                {
+                    var centreAt = origin + d * t;
+                    var p = s.ClosestPoint(centreAt);
+                    var n = centreAt - p;
+                    n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -d;
+                    results.Add(new RayHit(p, n, t, c));
+                    break;
+                }
+                t += gap;
+                if (t > distance) break;
+            }
+        }
+        if (results.Count > 1) results.Sort(ByDistance);
+        return results.Count;
+    }
+
+    // ---- characters -----------------------------------------------------------------------------
+
+    internal void MoveCharacter(CharacterBody cb, Vector3 delta)
+    {
+        var t = cb.Transform;
+        var pos = t.Position;
+        ref readonly var self = ref cb.FreshShape();
+        var r = self.Radius;
+        var halfH = self.Half.Y;
+        var centreOffset = self.Center - pos;
+        var centre = self.Center + new Vector3(0, delta.Y, 0);
+        var p = new Vector2(centre.X, centre.Z);
+        var move = new Vector2(delta.X, delta.Z);
+        var len = move.Length();
+
+        // What could be in the way over the whole move.
+        var reach = new Vector3(len + r + 0.01f, 0, len + r + 0.01f);
+        var min = new Vector3(p.X, centre.Y - halfH - cb.StepOffset, p.Y) - reach;
+        var max = new Vector3(p.X, centre.Y + halfH + cb.StepOffset, p.Y) + reach;
+        Gather(min, max, _charCandidates);
+        var kept = 0;
+        for (var i = 0; i < _charCandidates.Count; i++)
+        {
+            var c = _charCandidates[i];
+            if (c == cb || c.IsTrigger || c.Host is { Kind: CoreKind.Dynamic }) continue;
+            // Its own parts (a hat, a carried box) do not push it.
+            if (c.Owner.Transform.IsChildOf(t)) continue;
+            ref readonly var s = ref c.FreshShape();
+            if (s.BoundsOverlap(min, max)) _charCandidates[kept++] = c;
+        }
+        _charCandidates.RemoveRange(kept, _charCandidates.Count - kept);
+
+        var hit = false;
+        var steps = Math.Max(1, (int)MathF.Ceiling(len / MathF.Max(0.01f, r * 0.5f)));
+        var stepMove = move / steps;
+        // Solids below the step height are climbed, not pushed against.
+        var blockBottom = centre.Y - halfH + cb.StepOffset;
+        var blockTop = centre.Y + halfH;
+        for (var k = 0; k < steps; k++)
+        {
+            p += stepMove;
+            for (var iter = 0; iter < 4; iter++)
+            {
+                var pushed = false;
+                for (var i = 0; i < _charCandidates.Count; i++)
+                {
+                    ref readonly var s = ref _charCandidates[i].FreshShape();
+                    if (s.Max.Y <= blockBottom || s.Min.Y >= blockTop) continue;
+                    if (PushOut(s, ref p, r)) pushed = true;
+                }
+                if (!pushed) break;
+                hit = true;
+            }
+        }
+
+        // Stand on whatever is highest under the feet within a step, else on the ground plane.
+        var bottom = centre.Y - halfH;
+        var ground = float.NegativeInfinity;
+        if (GroundEnabled) ground = GroundHeight;
+        var foot = new Vector3(p.X, 0, p.Y);
+        for (var i = 0; i < _charCandidates.Count; i++)
+        {
+            ref readonly var s = ref _charCandidates[i].FreshShape();
+            if (s.Max.Y > bottom + cb.StepOffset || s.Max.Y <= ground) continue;
+            var probe = foot with { Y = s.Max.Y - 1e-4f };
+            if (s.SignedDistance(probe) <= 0f) ground = s.Max.Y;
+        }
+        var grounded = false;
+        if (!float.IsNegativeInfinity(ground) && bottom - ground <= cb.StepOffset && delta.Y <= 0f || bottom < ground)
+        {
+            bottom = ground;
+            grounded = true;
+        }
+        cb.IsGrounded = grounded;
+        cb.HitSides = hit;
+        var newCentre = new Vector3(p.X, bottom + halfH, p.Y);
+        t.Position = newCentre - centreOffset;
+    }
+
+    /// <summary>Pushes a circle of radius <paramref name="r"/> at <paramref name="p"/> out of a footprint.</summary>
+    private static bool PushOut(in WorldShape s, ref Vector2 p, float r)
+    {
+        if (s.Kind == ShapeKind.Box)
+        {
+            var dx = p.X - s.Center.X;
+            var dz = p.Y - s.Center.Z;
+            var lx = dx * s.Cos - dz * s.Sin;
+            var lz = dx * s.Sin + dz * s.Cos;
+            var cx = Math.Clamp(lx, -s.Half.X, s.Half.X);
+            var cz = Math.Clamp(lz, -s.Half.Z, s.Half.Z);
+            float nx, nz, depth;
+            if (cx == lx && cz == lz)
+            {
+                // Centre inside the box: leave by the nearest side.
+                var px = s.Half.X - MathF.Abs(lx);
+                var pz = s.Half.Z - MathF.Abs(lz);
+                if (px < pz) { nx = lx >= 0 ? 1 : -1; nz = 0; depth = px + r; }
+                else { nx = 0; nz = lz >= 0 ? 1 : -1; depth = pz + r; }
+            }
+            else
+            {
+                var ex = lx - cx;
+                var ez = lz - cz;
+                var dist = MathF.Sqrt(ex * ex + ez * ez);
+                if (dist >= r) return false;
+                nx = ex / dist;
+                nz = ez / dist;
+                depth = r - dist;
+            }
+            lx += nx * depth;
+            lz += nz * depth;
+            p = new Vector2(s.Center.X + lx * s.Cos + lz * s.Sin, s.Center.Z - lx * s.Sin + lz * s.Cos);
+            return true;
+        }
+        var d = p - new Vector2(s.Center.X, s.Center.Z);
+        var reach = s.Radius + r;
+        var l2 = d.LengthSquared();
+        if (l2 >= reach * reach) return false;
+        var l = MathF.Sqrt(l2);
+        var n = l > 1e-6f ? d / l : Vector2.UnitX;
+        p = new Vector2(s.Center.X, s.Center.Z) + n * reach;
+        return true;
     }
 }
