@@ -235,7 +235,9 @@ public sealed class RaylibUiRenderer : IDisposable
         if (_textures.TryGetValue(name, out var t)) return t;
         Texture2D? tex = null;
         var dir = _fonts.Directory is null ? null : Path.GetDirectoryName(_fonts.Directory);
-        var path = dir is null ? null : Path.Combine(dir, "ui", name + ".png");
+        // Picture names are plain words; anything that could climb out of the pictures folder is not looked up.
+        var plain = name.Length > 0 && name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-');
+        var path = dir is null || !plain ? null : Path.Combine(dir, "ui", name + ".png");
         if (path is not null && File.Exists(path))
         {
             var loaded = Raylib.LoadTexture(path);
@@ -245,7 +247,7 @@ public sealed class RaylibUiRenderer : IDisposable
                 tex = loaded;
             }
         }
-        if (tex is null && _missingSprites.Add(name)) Log.Warn($"Interface picture '{name}' is neither a built-in icon nor a file; drawing a plain shape.");
+        if (tex is null && _missingSprites.Add(name)) Log.Warn($"Interface picture '{name}' is neither a built-in icon nor a file in assets/ui; drawing a plain shape.");
         _textures[name] = tex;
         return tex;
     }
