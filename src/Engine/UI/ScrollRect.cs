@@ -113,9 +113,8 @@ public sealed class ScrollRect : Selectable, IBeginDragHandler, IDragHandler, IE
         var moved = Content.AnchoredPosition - Content.LayoutAnchoredPosition;
         var c = Content.LocalRect;
         content = new Rect(c.X + moved.X, c.Y + moved.Y, c.Width, c.Height);
-        // The content is laid out inside the viewport's rectangle; when the viewport is the content's parent that
-        // rectangle is the viewport's local one.
-        viewport = Content.Owner.Transform.Parent?.Owner == vp.Owner ? vp.LocalRect : Content.LayoutParentRect;
+        // The content is laid out inside its parent's rectangle, which is the viewport's when the viewport holds it.
+        viewport = Content.LayoutParentRect;
         return true;
     }
 

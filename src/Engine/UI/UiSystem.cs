@@ -198,11 +198,10 @@ public sealed class UiSystem : IEngineSystem
             foreach (var k in _keyScratch)
             {
                 if (input.KeyHeld(k)) continue;
-                var (target, data, control) = _keyHolds[k];
+                var (_, data, control) = _keyHolds[k];
                 _keyHolds.Remove(k);
                 control.KeyHolds = Math.Max(0, control.KeyHolds - 1);
                 FinishRelease(data);
-                _ = target;
             }
         }
 
