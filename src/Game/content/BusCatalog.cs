@@ -53,7 +53,8 @@ public static class BusCatalog
         body.Drag = 0f;
         var col = root.Add<BoxCollider>();
         col.Size = new Vector3(b.Width, b.Height, b.Length);
-        col.Center = new Vector3(0, b.Height / 2 + 0.3f, 0);
+        // Low enough to meet the kerbs (0 to 0.25 m): buses stay on the road except at junction mouths.
+        col.Center = new Vector3(0, b.Height / 2 + 0.1f, 0);
 
         var vehicle = root.Add<VehicleController>();
         vehicle.MaxSpeed = TopSpeed(b);
