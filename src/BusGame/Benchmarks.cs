@@ -55,7 +55,7 @@ public static class Benchmarks
         Measure(rt, "engine frame (1,000 behaviours, physics scene)");
     }
 
-    internal static void Measure(GameRuntime rt, string label, int warmup = 120, int samples = 15, int framesPerSample = 60)
+    internal static void Measure(GameRuntime rt, string label, int warmup = 900, int samples = 15, int framesPerSample = 60)
     {
         rt.RunFrames(warmup);
         var perFrame = new List<double>();
@@ -75,10 +75,40 @@ public static class Benchmarks
     }
 }
 
-/// <summary>The physics part of the engine benchmark; filled once colliders exist.</summary>
+/// <summary>500 colliders: 300 static boxes in a grid and 200 dynamic bodies pushed round a ring.</summary>
 internal static class BenchPhysics
 {
+    private sealed class Pusher : Behaviour
+    {
+        public Vector3 Centre;
+        protected override void OnPhysicsStep()
+        {
+            var body = Get<Engine.Physics.RigidBody>();
+            if (body is null) return;
+            var r = Transform.Position - Centre;
+            var tangent = Vector3.Normalize(new Vector3(-r.Z, 0, r.X) + new Vector3(1e-4f, 0, 0));
+            body.Velocity = tangent * 8f - r * 0.02f;
+        }
+    }
+
     public static void Populate(GameRuntime rt, SceneObject root)
     {
+        var statics = SceneObject.Create("statics", root);
+        for (var i = 0; i < 300; i++)
+        {
+            var o = SceneObject.Create("wall" + i, statics);
+            o.Transform.Position = new Vector3(-150 + (i % 20) * 15, 1, -150 + (i / 20) * 20);
+            o.Add<Engine.Physics.BoxCollider>().Size = new Vector3(4, 2, 4);
+        }
+        var centre = new Vector3(400, 0, 0);
+        for (var i = 0; i < 200; i++)
+        {
+            var o = SceneObject.Create("mover" + i, root);
+            var a = i * MathF.Tau / 200f;
+            o.Transform.Position = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (60 + (i % 5) * 8);
+            o.Add<Engine.Physics.RigidBody>().Mass = 1000;
+            o.Add<Engine.Physics.BoxCollider>().Size = new Vector3(2, 2, 4);
+            o.Add<Pusher>().Centre = centre;
+        }
     }
 }

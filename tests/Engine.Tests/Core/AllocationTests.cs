@@ -45,3 +45,78 @@ public class AllocationTests
         Assert.Equal(0, Measure(rt, 600));
     }
 }
+
+public class PhysicsAllocationProbe
+{
+    private sealed class Pusher : Behaviour
+    {
+        protected override void OnPhysicsStep()
+        {
+            var body = Get<Engine.Physics.RigidBody>();
+            if (body is null) return;
+            var r = Transform.Position;
+            body.Velocity = Vector3.Normalize(new Vector3(-r.Z, 0, r.X) + new Vector3(1e-4f, 0, 0)) * 8f - r * 0.02f;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 200)]
+    [InlineData(300, 0)]
+    [InlineData(300, 200)]
+    public void MovingBodiesAndStaticCollidersAllocateNothingPerFrame(int statics, int movers)
+    {
+        using var rt = Rt.New();
+        for (var i = 0; i < statics; i++)
+        {
+            var o = SceneObject.Create("wall" + i);
+            o.Transform.Position = new Vector3(-150 + (i % 20) * 15, 1, -150 + (i / 20) * 20) + new Vector3(1000, 0, 0);
+            o.Add<Engine.Physics.BoxCollider>().Size = new Vector3(4, 2, 4);
+        }
+        for (var i = 0; i < movers; i++)
+        {
+            var o = SceneObject.Create("mover" + i);
+            var a = i * MathF.Tau / 200f;
+            o.Transform.Position = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (60 + (i % 5) * 8);
+            o.Add<Engine.Physics.RigidBody>().Mass = 1000;
+            o.Add<Engine.Physics.BoxCollider>().Size = new Vector3(2, 2, 4);
+            o.Add<Pusher>();
+        }
+        rt.RunFrames(200);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rt.RunFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class BenchShapeAllocationProbe
+{
+    private sealed class Spinner : Behaviour
+    {
+        public float Speed;
+        protected override void OnFrame() => Transform.Rotate(new Vector3(0, Speed * Runtime.Clock.DeltaTime, 0));
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Count;
+        public void Tick() => Count++;
+    }
+
+    [Fact]
+    public void ThousandBehavioursUnderOneRootAllocateNothing()
+    {
+        using var rt = Rt.New();
+        var root = SceneObject.Create("bench");
+        for (var i = 0; i < 1000; i++)
+        {
+            var o = SceneObject.Create("b" + i, root);
+            if (i % 2 == 0) o.Add<Spinner>().Speed = 30;
+            else if (i % 10 == 1) o.Add<Ticker>().ScheduleRepeating(nameof(Ticker.Tick), 0.1f, 0.25f);
+            else o.Add<Ticker>();
+        }
+        rt.RunFrames(300);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rt.RunFrames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
