@@ -17,6 +17,12 @@ public static class Benchmarks
             case "engine":
                 EngineFrame();
                 return 0;
+            case "load":
+                GameplayLoad(options);
+                return 0;
+            case "gameplay":
+                GameplayFrame(options);
+                return 0;
             default:
                 Console.Error.WriteLine($"Unknown benchmark '{name}' (engine, gameplay, load).");
                 return 2;
@@ -55,6 +61,55 @@ public static class Benchmarks
         Measure(rt, "engine frame (1,000 behaviours, physics scene)");
     }
 
+    private sealed class Throttle(Engine.Input.Key key) : Engine.Input.IInputSource
+    {
+        public void Poll(Engine.Input.InputState state) => state.SetKey(key, true);
+    }
+
+    private static GameRuntime MenuReady(GameOptions options)
+    {
+        options.DataFolder = null; // benchmarks never touch the player's stored progress
+        var rt = GameHost.Create(options);
+        GameHost.Boot(rt);
+        rt.RunFor(3.2f); // the start-up scene hands over to the menu
+        return rt;
+    }
+
+    /// <summary>Menu to the first gameplay frame: building the gameplay scene, the town and the bus.</summary>
+    public static void GameplayLoad(GameOptions options)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < 7; i++)
+        {
+            using var rt = MenuReady(options);
+            StaticVariables.ModeID = 0;
+            StaticVariables.LevelID = 0;
+            StaticVariables.BusID = i % 10;
+            var sw = Stopwatch.StartNew();
+            rt.Scenes.Load(GameHost.GamePlayScene);
+            // Frame 1 builds the gameplay scene, frame 2 adds the town, frame 3 is the first gameplay frame.
+            rt.RunFrames(3);
+            sw.Stop();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var first = times[0];
+        times.Sort();
+        Console.WriteLine($"menu to first gameplay frame: median {times[times.Count / 2]:F1} ms (min {times[0]:F1}, max {times[^1]:F1}, 7 runs; the first, with one-off JIT and town data, {first:F1} ms)");
+    }
+
+    /// <summary>One gameplay frame in career mode with the bus driving flat out through the town.</summary>
+    public static void GameplayFrame(GameOptions options)
+    {
+        using var rt = MenuReady(options);
+        StaticVariables.ModeID = 0;
+        StaticVariables.LevelID = 0;
+        StaticVariables.BusID = 0;
+        rt.Scenes.Load(GameHost.GamePlayScene);
+        rt.RunFrames(3);
+        rt.InputSource = new Throttle(Engine.Input.Key.Up);
+        Measure(rt, "gameplay frame (career, bus driving)", warmup: 300, samples: 15, framesPerSample: 30);
+    }
+
     internal static void Measure(GameRuntime rt, string label, int warmup = 900, int samples = 15, int framesPerSample = 60)
     {
         rt.RunFrames(warmup);
@@ -67,11 +122,20 @@ public static class Benchmarks
             sw.Stop();
             perFrame.Add(sw.Elapsed.TotalMilliseconds / framesPerSample);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rt.RunFrames(600);
-        var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
+        // Allocation over ten windows of 300 frames; the median window is the steady state (the first ones
+        // can still see the runtime's own one-off work such as tiered recompilation).
+        var windows = new List<double>();
+        for (var w = 0; w < 10; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rt.RunFrames(300);
+            windows.Add((GC.GetAllocatedBytesForCurrentThread() - before) / 300.0);
+        }
+        var firstWindow = windows[0];
+        windows.Sort();
         perFrame.Sort();
-        Console.WriteLine($"{label}: median {perFrame[perFrame.Count / 2]:F3} ms/frame (min {perFrame[0]:F3}, max {perFrame[^1]:F3}, {samples} samples of {framesPerSample} frames); allocated {allocated:F1} bytes/frame");
+        Console.WriteLine($"{label}: median {perFrame[perFrame.Count / 2]:F3} ms/frame (min {perFrame[0]:F3}, max {perFrame[^1]:F3}, {samples} samples of {framesPerSample} frames); "
+            + $"allocated {windows[windows.Count / 2]:F1} bytes/frame steady (median of 10 windows of 300 frames; first window {firstWindow:F1})");
     }
 }
 

@@ -7,7 +7,8 @@ namespace Engine.Physics;
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
 
 /// <summary>
-/// The start of a solid contact, as seen from one side. A fresh object per callback, so it may be kept.
+/// The start of a solid contact, as seen from one side. The object is reused for the next contact: read what
+/// you need during the callback (or <see cref="Copy"/> it) rather than keeping it.
 /// </summary>
 public sealed class Contact
 {
@@ -24,15 +25,29 @@ public sealed class Contact
         Points = points;
     }
 
+    private readonly ContactPoint[] _single = new ContactPoint[1];
+
+    internal void Reset(Collider other, Collider? thisCollider, Vector3 relativeVelocity, ContactPoint point)
+    {
+        Other = other;
+        ThisCollider = thisCollider;
+        RelativeVelocity = relativeVelocity;
+        _single[0] = point;
+        Points = _single;
+    }
+
+    /// <summary>A copy that stays valid after the callback.</summary>
+    public Contact Copy() => new(Other, ThisCollider, RelativeVelocity, Points.ToArray());
+
     /// <summary>The collider touched.</summary>
-    public Collider Other { get; }
+    public Collider Other { get; private set; }
     public SceneObject OtherObject => Other.Owner;
     /// <summary>This side's collider (a child of the body when the body has several).</summary>
-    public Collider? ThisCollider { get; }
+    public Collider? ThisCollider { get; private set; }
     /// <summary>This side's velocity minus the other's, just before they met (metres per second, y = 0).</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
     public float RelativeSpeed => RelativeVelocity.Length();
-    public IReadOnlyList<ContactPoint> Points { get; }
+    public IReadOnlyList<ContactPoint> Points { get; private set; }
 }
 
 /// <summary>

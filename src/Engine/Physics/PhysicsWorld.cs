@@ -49,6 +49,9 @@ public sealed class PhysicsWorld
     public PhysicsWorld(GameRuntime rt)
     {
         _rt = rt;
+        // Sub-step time-of-impact solving allocates on every step with contacts; at our speeds and 50 steps a
+        // second the discrete solver is enough, as long as solid walls are thicker than a step's travel.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(AVec.Zero);
         _world.ContactManager.PreSolve = OnPreSolve;
         _queryCallback = OnTriggerQuery;
@@ -850,9 +853,13 @@ public sealed class PhysicsWorld
         DeliverTriggers(life, _exits, Lifecycle.TriggerPhase.Exit);
     }
 
-    private static void DeliverContact(Lifecycle life, Collider self, Collider other, Vector3 rel, Vector3 point, Vector3 normal)
+    // One contact object reused for every delivery, so bumping into things allocates nothing.
+    private readonly Contact ReusedContact = new(null!, null, default, System.Array.Empty<ContactPoint>());
+
+    private void DeliverContact(Lifecycle life, Collider self, Collider other, Vector3 rel, Vector3 point, Vector3 normal)
     {
-        var contact = new Contact(other, self, rel, new[] { new ContactPoint(point, normal) });
+        var contact = ReusedContact;
+        contact.Reset(other, self, rel, new ContactPoint(point, normal));
         var own = self.Owner;
         var bodyObj = self.Host?.Rigid?.Owner;
         life.DeliverContact(own, contact);

@@ -230,9 +230,13 @@ public static class CityBuilder
             var d = c - a;
             var len = new Vector2(d.X, d.Z).Length();
             if (len < 0.5f) continue;
+            // The solid part reaches back under the pavement, so a fast bus cannot pass through it in one step.
+            var (dist, lateral) = k.Road.Project(mid);
+            var outward = k.Road.RightAt(dist) * MathF.Sign(lateral == 0 ? 1 : lateral);
+            var centre = mid + outward * 0.45f;
             var o = SceneObject.Create("Kerb", solids);
-            o.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.12f, mid.Z), YawRot(GameMath.Yaw(d)));
-            o.Add<BoxCollider>().Size = new Vector3(0.35f, 0.25f, len);
+            o.Transform.SetPositionAndRotation(new Vector3(centre.X, 0.12f, centre.Z), YawRot(GameMath.Yaw(d)));
+            o.Add<BoxCollider>().Size = new Vector3(1.25f, 0.25f, len);
         }
     }
 

@@ -45,5 +45,5 @@ internal sealed class CallbackLog : Behaviour
     protected override void OnTriggerEntered(Collider other) { Lines.Add("enter:" + other.Name); OnEnter?.Invoke(other); }
     protected override void OnTriggerStay(Collider other) => Lines.Add("stay:" + other.Name);
     protected override void OnTriggerLeft(Collider other) => Lines.Add("left:" + other.Name);
-    protected override void OnContact(Contact contact) { Lines.Add("contact:" + contact.Other.Name); Contacts.Add(contact); }
+    protected override void OnContact(Contact contact) { Lines.Add("contact:" + contact.Other.Name); Contacts.Add(contact.Copy()); }
 }
