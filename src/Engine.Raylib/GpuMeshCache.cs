@@ -1,0 +1,166 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using EMesh = Engine.Rendering.Mesh;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// One engine mesh on the GPU: per sub-mesh, one or more indexed raylib meshes (raylib indices are 16-bit, so
+/// a big town mesh is cut into chunks), uploaded once and again only when the mesh changes.
+/// </summary>
+internal sealed class GpuMesh
+{
+    public GpuMesh(EMesh source) => Source = new WeakReference<EMesh>(source);
+
+    public readonly WeakReference<EMesh> Source;
+    public Raylib_cs.Mesh[][] Parts = [];
+    public int Version = -1;
+    public int Triangles;
+    public int Vertices;
+}
+
+/// <summary>
+/// GPU copies of engine meshes, one per mesh instance. A shared primitive is uploaded once no matter how many
+/// renderers use it; a mesh that the game drops is freed here the next time the cache is swept.
+/// </summary>
+internal sealed unsafe class GpuMeshCache : IDisposable
+{
+    private readonly ConditionalWeakTable<EMesh, GpuMesh> _table = new();
+    private readonly List<GpuMesh> _all = new();
+
+    public int UploadCount { get; private set; }
+    public int Count => _all.Count;
+
+    public GpuMesh Get(EMesh mesh)
+    {
+        if (!_table.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh(mesh);
+            _table.Add(mesh, gpu);
+            _all.Add(gpu);
+        }
+        if (gpu.Version != mesh.Version) Upload(mesh, gpu);
+        return gpu;
+    }
+
+    /// <summary>One vertex as the GPU sees it. Normals are left out: the shader shades flat from screen derivatives.</summary>
+    private readonly record struct VertexKey(float X, float Y, float Z, float U, float V, uint Rgba);
+
+    private readonly Dictionary<VertexKey, ushort> _dedup = new();
+    private readonly List<VertexKey> _chunkVertices = new();
+    private readonly List<ushort> _chunkIndices = new();
+
+    private void Upload(EMesh mesh, GpuMesh gpu)
+    {
+        Unload(gpu);
+        var subs = mesh.SubMeshes;
+        gpu.Parts = new Raylib_cs.Mesh[subs.Count][];
+        gpu.Triangles = 0;
+        gpu.Vertices = 0;
+        var pos = mesh.Positions;
+        var uv = mesh.Uvs;
+        var col = mesh.Colors;
+        var idx = mesh.Indices;
+        var chunks = new List<Raylib_cs.Mesh>();
+        for (var s = 0; s < subs.Count; s++)
+        {
+            var sub = subs[s];
+            chunks.Clear();
+            BeginChunk();
+            for (var t = 0; t < sub.IndexCount / 3; t++)
+            {
+                if (_chunkVertices.Count > ushort.MaxValue - 3) chunks.Add(EndChunk(gpu));
+                var i0 = sub.IndexStart + t * 3;
+                // Z is negated, so the winding is turned around too: (a, b, c) becomes (a, c, b).
+                _chunkIndices.Add(Vertex(idx[i0], pos, uv, col));
+                _chunkIndices.Add(Vertex(idx[i0 + 2], pos, uv, col));
+                _chunkIndices.Add(Vertex(idx[i0 + 1], pos, uv, col));
+            }
+            if (_chunkIndices.Count > 0) chunks.Add(EndChunk(gpu));
+            gpu.Parts[s] = chunks.ToArray();
+        }
+        _dedup.Clear();
+        gpu.Version = mesh.Version;
+        UploadCount++;
+    }
+
+    private void BeginChunk()
+    {
+        _dedup.Clear();
+        _chunkVertices.Clear();
+        _chunkIndices.Clear();
+    }
+
+    private ushort Vertex(int i, ReadOnlySpan<System.Numerics.Vector3> pos, ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Engine.Core.Color> col)
+    {
+        var p = pos[i];
+        var c = col[i];
+        // Our v runs up the picture; raylib textures start at the top row.
+        var key = new VertexKey(p.X, p.Y, -p.Z, uv[i].X, 1f - uv[i].Y,
+            ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24);
+        if (_dedup.TryGetValue(key, out var index)) return index;
+        index = (ushort)_chunkVertices.Count;
+        _chunkVertices.Add(key);
+        _dedup.Add(key, index);
+        return index;
+    }
+
+    private Raylib_cs.Mesh EndChunk(GpuMesh gpu)
+    {
+        var verts = _chunkVertices.Count;
+        var m = new Raylib_cs.Mesh
+        {
+            VertexCount = verts,
+            TriangleCount = _chunkIndices.Count / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(_chunkIndices.Count * sizeof(ushort))),
+        };
+        for (var v = 0; v < verts; v++)
+        {
+            var k = _chunkVertices[v];
+            m.Vertices[v * 3] = k.X; m.Vertices[v * 3 + 1] = k.Y; m.Vertices[v * 3 + 2] = k.Z;
+            m.TexCoords[v * 2] = k.U; m.TexCoords[v * 2 + 1] = k.V;
+            *(uint*)(m.Colors + v * 4) = k.Rgba;
+        }
+        for (var i = 0; i < _chunkIndices.Count; i++) m.Indices[i] = _chunkIndices[i];
+        Raylib.UploadMesh(ref m, false);
+        // The GPU has it now; the CPU copy would only double the memory of the big town meshes.
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Raylib.MemFree(m.Colors); m.Colors = null;
+        // Drawing checks the index pointer to choose an indexed draw, so it stays (it is small).
+        gpu.Triangles += m.TriangleCount;
+        gpu.Vertices += verts;
+        BeginChunk();
+        return m;
+    }
+
+    private static byte ToByte(float v) => (byte)(v <= 0f ? 0 : v >= 1f ? 255 : (int)(v * 255f + 0.5f));
+
+    private static void Unload(GpuMesh gpu)
+    {
+        foreach (var part in gpu.Parts)
+            foreach (var chunk in part)
+                if (chunk.VaoId != 0) Raylib.UnloadMesh(chunk);
+        gpu.Parts = [];
+    }
+
+    /// <summary>Frees the GPU copies of meshes the game no longer holds.</summary>
+    public void Sweep()
+    {
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            if (_all[i].Source.TryGetTarget(out _)) continue;
+            Unload(_all[i]);
+            _all.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _all) Unload(g);
+        _all.Clear();
+    }
+}
