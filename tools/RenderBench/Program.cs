@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+using Raylib_cs;
+using EColor = Engine.Core.Color;
+
+namespace RenderBench;
+
+/// <summary>
+/// Measures the engine's renderer against a bare raylib loop drawing the same primitives with raylib's own
+/// immediate calls, in one window and one run. With --demo it instead draws a small lit scene with a sky,
+/// fog, particles, a route line, a 3D label, a mirror into a render texture and a mini-map in a corner,
+/// and saves a screenshot. Needs a display (DISPLAY=:99 under Xvfb).
+/// </summary>
+public static class Program
+{
+    /// <summary>Experiment: all primitives merged into one static mesh, to compare with one renderer each.</summary>
+    private static bool Merged;
+
+    public static int Main(string[] args)
+    {
+        var seconds = 8;
+        var count = 2000;
+        var moving = 0.25f;
+        string? demoShot = null;
+        var demo = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--count": count = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--moving": moving = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--demo": demo = true; break;
+                case "--merged": Merged = true; break;
+                case "--screenshot": demoShot = args[++i]; break;
+                case "-h" or "--help":
+                    Console.WriteLine("RenderBench [--seconds N] [--count N] [--moving FRACTION] | --demo [--screenshot FILE]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
+                    return 2;
+            }
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("No display: run under a virtual screen, e.g. DISPLAY=:99 with Xvfb.");
+            return 3;
+        }
+        return demo ? Demo.Run(demoShot ?? "demo.png") : Bench(seconds, count, moving);
+    }
+
+    // ---- benchmark ------------------------------------------------------------------------------
+
+    private static int Bench(int seconds, int count, float movingFraction)
+    {
+        var layout = Layout.Make(count, movingFraction);
+        using var rt = new GameRuntime(new RuntimeOptions { Seed = 7 });
+        rt.Clock.TargetFrameRate = 0;
+        var cam = BuildBenchScene(rt, layout);
+        using var host = new WindowHost(rt, new WindowOptions { Title = "RenderBench", Audio = false, VSync = false, Resizable = false });
+        host.Open();
+
+        Console.WriteLine($"{count} primitives ({layout.MovingCount} moving), {seconds} s each, vsync off, no frame cap.");
+        double up = 0, dr = 0, pr = 0;
+        var n = 0;
+        var engineSamples = Measure(seconds, () =>
+        {
+            var ok = host.RunFrame();
+            var (u, d, p) = host.LastTimings;
+            up += u; dr += d; pr += p; n++;
+            return ok;
+        });
+        Console.WriteLine(FormattableString.Invariant($"engine frame ms: update {up / n:0.00}, draw {dr / n:0.00}, present {pr / n:0.00}"));
+        var stats = host.Renderer!.LastStats;
+        Console.WriteLine($"engine: draw calls {stats.DrawCalls}, instances {stats.Instances}, culled {stats.Culled}, GPU meshes {stats.GpuMeshes}");
+
+        var rlCam = new Camera3D(ToRl(cam.Transform.Position), ToRl(cam.Transform.Position + cam.Transform.Forward),
+            new Vector3(0, 1, 0), cam.FieldOfView, CameraProjection.Perspective);
+        var t = 0.0;
+        var last = Raylib.GetTime();
+        var bareSamples = Measure(seconds, () =>
+        {
+            var now = Raylib.GetTime();
+            t += now - last;
+            last = now;
+            BareFrame(layout, rlCam, (float)t);
+            return true;
+        });
+
+        var engine = Median(engineSamples);
+        var bare = Median(bareSamples);
+        Console.WriteLine($"engine FPS samples: {string.Join(' ', engineSamples.Select(s => s.ToString("0", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"bare   FPS samples: {string.Join(' ', bareSamples.Select(s => s.ToString("0", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine(FormattableString.Invariant($"median FPS: engine {engine:0.0}, bare raylib {bare:0.0}, ratio bare/engine {bare / engine:0.00}"));
+        return 0;
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> after a one-second warm-up; frames per whole second.</summary>
+    private static List<double> Measure(int seconds, Func<bool> frame)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.0) frame();
+        var samples = new List<double>();
+        var sw = Stopwatch.StartNew();
+        var bucketStart = 0.0;
+        var frames = 0;
+        while (samples.Count < seconds)
+        {
+            frame();
+            frames++;
+            var now = sw.Elapsed.TotalSeconds;
+            if (now - bucketStart >= 1.0)
+            {
+                samples.Add(frames / (now - bucketStart));
+                bucketStart = now;
+                frames = 0;
+            }
+        }
+        return samples;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
+    }
+
+    private static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>The same primitives drawn with raylib's immediate calls, at the same places, sizes and tessellation.</summary>
+    private static void BareFrame(Layout layout, Camera3D cam, float t)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(199, 219, 237, 255));
+        Raylib.BeginMode3D(cam);
+        for (var i = 0; i < layout.Count; i++)
+        {
+            var p = layout.Position(i, t);
+            var c = layout.Colors[i];
+            var rc = new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
+            var pos = ToRl(p);
+            var s = layout.Size;
+            switch (layout.Kinds[i])
+            {
+                case PrimitiveKind.Box:
+                    Raylib.DrawCube(pos, s, s, s, rc);
+                    break;
+                case PrimitiveKind.Cylinder:
+                    Raylib.DrawCylinder(pos - new Vector3(0, s * 0.5f, 0), s * 0.5f, s * 0.5f, s, 16, rc);
+                    break;
+                default:
+                    // rings + 2 bands around, 12 slices: the engine's sphere has 8 bands and 12 segments.
+                    Raylib.DrawSphereEx(pos, s * 0.5f, 6, 12, rc);
+                    break;
+            }
+        }
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    private sealed class Bob : Behaviour
+    {
+        public Layout Layout = null!;
+        public int Index;
+
+        protected override void OnFrame() => Transform.Position = Layout.Position(Index, Runtime.Clock.Time);
+    }
+
+    private static Engine.Rendering.Camera BuildBenchScene(GameRuntime rt, Layout layout)
+    {
+        var settings = RenderSettings.Of(rt);
+        settings.Fog = FogMode.Off;
+        var camObj = SceneObject.Create("Camera");
+        camObj.Transform.Position = new Vector3(0, 38, -58);
+        camObj.Transform.LookAt(new Vector3(0, 0, 6));
+        var cam = camObj.Add<Engine.Rendering.Camera>(c =>
+        {
+            c.IsMain = true;
+            c.FieldOfView = 60f;
+            c.FarClip = 400f;
+            c.ClearMode = ClearMode.SolidColor;
+            c.Background = new EColor(0.78f, 0.86f, 0.93f);
+        });
+        var shared = new Engine.Rendering.Material("Bench");
+        if (Merged)
+        {
+            var mb = new MeshBuilder();
+            for (var i = 0; i < layout.Count; i++)
+                mb.Add(layout.Kinds[i], layout.Position(i, 0f), new Vector3(layout.Size), layout.Colors[i]);
+            SceneObject.Create("Merged").Add<MeshRenderer>(r => { r.Mesh = mb.Build("Merged"); r.SharedMaterial = shared; });
+            rt.RunFrames(1);
+            return cam;
+        }
+        for (var i = 0; i < layout.Count; i++)
+        {
+            var o = SceneObject.Create("P" + i);
+            o.Transform.Position = layout.Position(i, 0f);
+            o.Transform.LocalScale = new Vector3(layout.Size);
+            var r = o.Add<MeshRenderer>();
+            r.Mesh = Engine.Rendering.Mesh.Primitive(layout.Kinds[i]);
+            r.SharedMaterial = shared;
+            // Each object gets its own material copy, like tinted props in the game.
+            r.Material.Color = layout.Colors[i];
+            if (layout.Moving[i]) o.Add<Bob>(b => { b.Layout = layout; b.Index = i; });
+        }
+        rt.RunFrames(1);
+        return cam;
+    }
+}
+
+/// <summary>Where the benchmark's primitives stand: a grid of mixed kinds in a small palette, some bobbing.</summary>
+internal sealed class Layout
+{
+    public int Count;
+    public float Size = 0.9f;
+    public PrimitiveKind[] Kinds = [];
+    public EColor[] Colors = [];
+    public bool[] Moving = [];
+    public Vector3[] Base = [];
+    public float[] Phase = [];
+    public int MovingCount;
+
+    private static readonly EColor[] Palette =
+    [
+        new(0.86f, 0.27f, 0.22f), new(0.95f, 0.77f, 0.2f), new(0.25f, 0.6f, 0.86f),
+        new(0.35f, 0.7f, 0.35f), new(0.9f, 0.9f, 0.88f), new(0.55f, 0.4f, 0.75f),
+    ];
+
+    public static Layout Make(int count, float movingFraction)
+    {
+        var l = new Layout
+        {
+            Count = count,
+            Kinds = new PrimitiveKind[count],
+            Colors = new EColor[count],
+            Moving = new bool[count],
+            Base = new Vector3[count],
+            Phase = new float[count],
+        };
+        var cols = (int)MathF.Ceiling(MathF.Sqrt(count * 1.25f));
+        var spacing = 1.6f;
+        var rows = (count + cols - 1) / cols;
+        var rng = new Rng(11);
+        for (var i = 0; i < count; i++)
+        {
+            var cx = i % cols;
+            var cz = i / cols;
+            l.Kinds[i] = (i % 3) switch { 0 => PrimitiveKind.Box, 1 => PrimitiveKind.Cylinder, _ => PrimitiveKind.Sphere };
+            l.Colors[i] = Palette[rng.Range(0, Palette.Length)];
+            l.Base[i] = new Vector3((cx - cols * 0.5f) * spacing, 0.5f, (cz - rows * 0.5f) * spacing + 6f);
+            l.Moving[i] = rng.Value < movingFraction;
+            l.Phase[i] = rng.Range(0f, MathF.Tau);
+            if (l.Moving[i]) l.MovingCount++;
+        }
+        return l;
+    }
+
+    public Vector3 Position(int i, float t)
+        => Moving[i] ? Base[i] + new Vector3(0, 0.6f + 0.6f * MathF.Sin(t * 2f + Phase[i]), 0) : Base[i];
+}
