@@ -25,7 +25,7 @@ public static class Program
             var options = new GameOptions
             {
                 Seed = parse.GetValue(seed),
-                Headless = parse.GetValue(headless),
+                Headless = parse.GetValue(headless) || parse.GetValue(bench) is not null || parse.GetValue(report),
                 DataFolder = Engine.Platform.DataFolder.Resolve(GameHost.GameFolderName, parse.GetValue(dataDir)),
             };
             var benchName = parse.GetValue(bench);

@@ -1,13 +1,67 @@
 using BusGame.Automation;
+using Engine.Core;
+using Engine.RaylibBackend;
+using Engine.RaylibBackend.Ui;
 
 namespace BusGame.App;
 
-/// <summary>The game in a native window.</summary>
+/// <summary>The game in a native window; an automation script can drive it there too.</summary>
 public static class WindowedGame
 {
+    public const string Title = "City Bus Driver";
+
     public static int Run(GameOptions options, FileInfo? scriptFile, string? screenshot, float? seconds)
     {
-        Console.Error.WriteLine("The window backend is not available in this build yet; use --headless.");
-        return 3;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
+            return 3;
+        }
+        var runner = Program.LoadScript(scriptFile, out var parseError);
+        if (parseError != 0) return parseError;
+
+        using var rt = GameHost.Create(options);
+        GameAutomation.Attach(rt, runner);
+        var shots = options.DataFolder is null ? "screenshots" : Path.Combine(options.DataFolder, "screenshots");
+        using var host = new WindowHost(rt, new WindowOptions
+        {
+            Title = Title,
+            ScreenshotFolder = shots,
+            // Scripted runs step at a fixed 60 Hz so they replay the same way in the window as headless.
+            FixedFrameSeconds = runner is null ? null : GameRuntime.DefaultFrame,
+        });
+        var ui = new RaylibUiRenderer();
+        host.Opened += _ => ui.Load();
+        host.DrawOverlay = ui.Draw;
+        if (runner is not null)
+            runner.Screenshot = path =>
+            {
+                host.CaptureScreenshot(path, (p, ok) => Log.Info(ok ? $"Screenshot written to {p}." : $"Screenshot {p} failed."));
+                return true;
+            };
+        host.Open();
+        GameHost.Boot(rt);
+
+        var limit = seconds.HasValue ? (long)(seconds.Value * 60) : long.MaxValue;
+        long frames = 0;
+        var finished = false;
+        while (host.RunFrame())
+        {
+            frames++;
+            if (runner is { Finished: true } || frames >= limit)
+            {
+                finished = true;
+                break;
+            }
+        }
+        if (finished && screenshot is not null)
+        {
+            var done = false;
+            host.CaptureScreenshot(screenshot, (p, ok) => { done = true; Console.WriteLine(ok ? $"Screenshot written to {p}." : $"Screenshot {p} failed."); });
+            for (var i = 0; i < 3 && !done && host.RunFrame(); i++) { }
+        }
+        ui.Dispose();
+        return runner?.ExitCode ?? 0;
     }
 }

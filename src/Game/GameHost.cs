@@ -38,7 +38,8 @@ public static class GameHost
         });
         rt.SetService(new PreferenceStore(options.DataFolder));
         if (options.DataFolder is not null) rt.SetService(new AppFiles(options.DataFolder));
-        rt.SetService(new DeviceInfo());
+        // Links open in the desktop's browser only in a windowed game; headless runs record them.
+        rt.SetService(new DeviceInfo(options.Headless ? null : new DesktopUrlOpener()));
         rt.SetService(new NativeBridge());
         rt.SetService(new NetworkStatus());
         rt.SetService(options);

@@ -128,7 +128,7 @@ public static class CityBuilder
             {
                 var centre = new Vector3(x + Tile / 2, -0.06f, z + Tile / 2);
                 var shade = ((int)(x / Tile) + (int)(z / Tile)) % 2 == 0 ? Grass : GrassDark;
-                nature.At(centre).AddBox(centre, new Vector3(Tile, 0.1f, Tile), Color.Lerp(Grass, shade, 0.35f));
+                nature.At(centre).AddBox(centre, new Vector3(Tile, 0.1f, Tile), Color.Lerp(Grass, shade, 0.15f));
             }
     }
 

@@ -103,6 +103,11 @@ public static class GamePlayScene
         ctx.Sun.Kind = LightKind.Directional;
         ctx.Sun.Intensity = 1f;
         ctx.Sun.Color = new Color(1f, 0.96f, 0.88f);
+        // Daylight balanced so sunlit tops of pale paving stay below white.
+        var settings = RenderSettings.Of(GameRuntime.Current!);
+        settings.Sun = ctx.Sun;
+        settings.AmbientColor = new Color(0.4f, 0.43f, 0.48f);
+        settings.SunIntensity = 0.78f;
     }
 
     private static void BuildCamera(GamePlayContext ctx)

@@ -49,6 +49,7 @@ public static class ScriptParser
         ["echo"] = (1, 1),
         ["timescale"] = (1, 1),
         ["quit"] = (0, 0),
+        ["call"] = (1, 1),
     };
 
     private static readonly HashSet<string> ExpectKinds = ["scene", "active", "text", "pref", "static", "nopref"];

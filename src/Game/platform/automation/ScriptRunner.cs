@@ -63,6 +63,10 @@ public sealed class ScriptRunner : IEngineSystem
     /// <summary>Analytics events so far, for the dump.</summary>
     public Func<IEnumerable<JsonNode>>? AnalyticsEvents { get; set; }
     public TextWriter Output { get; set; } = Console.Out;
+    /// <summary>Game-specific state for the dump (the bus's pose and speed, say).</summary>
+    public Func<JsonObject?>? Extra { get; set; }
+    /// <summary>Named game actions a script can run with <c>call NAME</c> (camera views and the like).</summary>
+    public Dictionary<string, Action> Actions { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public bool Finished { get; private set; }
     public bool Failed { get; private set; }
@@ -212,6 +216,11 @@ public sealed class ScriptRunner : IEngineSystem
                 break;
             case "quit":
                 _next = _commands.Count;
+                break;
+            case "call":
+                if (!Actions.TryGetValue(c.Arg(0), out var action))
+                    throw new ScriptException(c.Line, $"no action '{c.Arg(0)}' (known: {string.Join(", ", Actions.Keys)}).");
+                action();
                 break;
         }
     }
@@ -420,6 +429,7 @@ public sealed class ScriptRunner : IEngineSystem
             ["static"] = statics,
             ["ui"] = ui,
             ["analytics"] = events,
+            ["game"] = Extra?.Invoke(),
         };
     }
 
