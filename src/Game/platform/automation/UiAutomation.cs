@@ -25,7 +25,8 @@ public sealed class UiAutomation(GameRuntime rt) : IAutomationUi
 
     public IEnumerable<(string Path, string? Text)> ActiveObjects(GameRuntime runtime)
     {
-        foreach (var canvas in Ui.Canvases)
+        Ui.Layout();
+        foreach (var canvas in Ui.Canvases.ToArray())
         {
             if (!canvas.Owner.ActiveInHierarchy) continue;
             foreach (var rect in canvas.Owner.GetAllInChildren<RectTransform>())
