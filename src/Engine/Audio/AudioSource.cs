@@ -212,8 +212,12 @@ public sealed class AudioSource : Behaviour
                     {
                         if (v.Loop && length > 0)
                         {
-                            v.Position %= length;
-                            v.Loops++;
+                            // Subtract rather than take a remainder: a position a hair under the length must still wrap.
+                            while (v.Position >= length - 1e-9)
+                            {
+                                v.Position = Math.Max(0, v.Position - length);
+                                v.Loops++;
+                            }
                         }
                         else
                         {
