@@ -124,13 +124,14 @@ public class CampaignTests
     public void TheLongLivedServicesSurviveASceneLoadAndTheAttributionWrapperDoesNot()
     {
         using var g = AnalyticsTestGame.Start();
-        g.Runtime.Scenes.Load(0);
+        // The empty slot of the build list: the start-up scene would bring its own services.
+        g.Runtime.Scenes.Load(3);
         g.Runtime.RunFrames(1);
         g.WithAnalytics();
         var wrapper = g.AddAttribution();
         var firstManager = AnalyticsManager.instance;
 
-        g.Runtime.Scenes.Load(1);
+        g.Runtime.Scenes.Load(3);
         g.Runtime.RunFor(1f);
 
         Assert.Same(g.Firebase, firebasecall.Instance);
