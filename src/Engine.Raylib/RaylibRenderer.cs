@@ -110,8 +110,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private static bool FirstScreenCameraClearsAll(IReadOnlyList<ECamera> cameras)
     {
-        foreach (var c in cameras)
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
             return c.ClearMode is ClearMode.Skybox or ClearMode.SolidColor && c.Viewport.Clamped() == ViewportRect.Full;
         }
@@ -211,8 +212,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The sun is separate; of the other lights the strongest few near the camera count.
         var count = 0;
         var camPos = cam.Transform.Position;
-        foreach (var l in world.Lights)
+        var lights = world.Lights;
+        for (var li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (ReferenceEquals(l, settings.Sun) || l.Intensity <= 0f) continue;
             if (!cam.DrawsLayer(l.Owner.Layer)) continue;
             float score;
@@ -462,17 +465,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
 
-        foreach (var l in world.Lines)
-            if (cam.DrawsLayer(l.Owner.Layer) && l.PositionCount >= 2) DrawLine(l, eye);
+        var lines = world.Lines;
+        for (var i = 0; i < lines.Count; i++)
+            if (cam.DrawsLayer(lines[i].Owner.Layer) && lines[i].PositionCount >= 2) DrawLine(lines[i], eye);
 
-        foreach (var t in world.Texts)
-            if (cam.DrawsLayer(t.Owner.Layer) && t.Text.Length > 0) DrawText(t, rlCam);
+        var texts = world.Texts;
+        for (var i = 0; i < texts.Count; i++)
+            if (cam.DrawsLayer(texts[i].Owner.Layer) && texts[i].Text.Length > 0) DrawText(texts[i], rlCam);
 
         // Particles blend over everything and must not hide each other through the depth buffer.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var ps in world.ParticleSystems)
+        var systems = world.ParticleSystems;
+        for (var i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (!cam.DrawsLayer(ps.Owner.Layer)) continue;
             foreach (ref readonly var p in ps.Particles)
             {

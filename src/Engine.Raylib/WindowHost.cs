@@ -62,7 +62,10 @@ public sealed class WindowHost : IDisposable
     public RaylibAudioBackend? Audio { get; private set; }
     public RaylibInputSource Input { get; } = new();
 
-    /// <summary>Drawn after the 3D pass, in screen pixels (the interface renderer plugs in here).</summary>
+    /// <summary>
+    /// Drawn after the 3D pass, in screen pixels (the interface renderer plugs in here). It is expected to draw
+    /// the runtime's immediate-mode commands too; while it is null the host draws them.
+    /// </summary>
     public Action<GameRuntime>? DrawOverlay { get; set; }
 
     /// <summary>Runs once the window is open, before the first frame (load fonts, GPU resources).</summary>
@@ -155,8 +158,9 @@ public sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         Renderer!.Draw(_rt);
-        DrawOverlay?.Invoke(_rt);
-        GuiDrawer.Draw(_rt.Gui, Renderer);
+        // The interface renderer draws the immediate-mode commands itself; with no overlay the host does.
+        if (DrawOverlay is not null) DrawOverlay(_rt);
+        else GuiDrawer.Draw(_rt.Gui, Renderer);
         Rlgl.DrawRenderBatchActive();
         var drawn = Raylib.GetTime();
         if (_pendingShots.Count > 0) SavePendingShots();

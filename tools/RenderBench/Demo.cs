@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Audio;
+using Engine.Audio.Synth;
 using Engine.Core;
 using Engine.RaylibBackend;
 using Engine.Rendering;
@@ -23,6 +25,13 @@ internal static class Demo
         }
     }
 
+    private sealed class Horn : Behaviour
+    {
+        public SoundClip? Clip;
+
+        protected override void OnFirstFrame() => Get<AudioSource>()?.PlayOneShot(Clip);
+    }
+
     private sealed class MirrorPanel : Behaviour
     {
         public string Texture = "";
@@ -43,7 +52,7 @@ internal static class Demo
     {
         using var rt = new GameRuntime(new RuntimeOptions { Seed = 3 });
         Build(rt);
-        using var host = new WindowHost(rt, new WindowOptions { Title = "RenderBench demo", Audio = false, FixedFrameSeconds = 1f / 60f });
+        using var host = new WindowHost(rt, new WindowOptions { Title = "RenderBench demo", Audio = true, FixedFrameSeconds = 1f / 60f });
         host.Open();
         var ok = false;
         for (var i = 0; i < 90 && host.RunFrame(); i++)
@@ -51,6 +60,7 @@ internal static class Demo
             if (i == 80) host.CaptureScreenshot(screenshot, (_, saved) => ok = saved);
         }
         var s = host.Renderer!.LastStats;
+        Console.WriteLine($"audio: device {(host.Audio?.IsReady == true ? "ready" : "not available")}, voices {host.Audio?.ActiveVoices ?? 0}, model voices {AudioMixer.Of(rt).PlayingVoiceCount}");
         Console.WriteLine($"demo: cameras {s.Cameras}, draw calls {s.DrawCalls}, instances {s.Instances}, culled {s.Culled}, GPU meshes {s.GpuMeshes}");
         Console.WriteLine(ok ? $"screenshot: {Path.GetFullPath(screenshot)}" : "screenshot failed");
         return ok ? 0 : 1;
@@ -114,6 +124,12 @@ internal static class Demo
         var glass = new EMaterial("Glass", new EColor(0.45f, 0.65f, 0.8f, 0.75f));
         bus.Add<MeshRenderer>(r => { r.Mesh = busMesh; r.SharedMaterials = [white, glass]; });
         bus.Add<Drive>();
+        // The engine hums on a loop with its pitch up a little; the horn sounds once over it.
+        var bank = SoundBank.Of(rt);
+        bank.Add(SoundLibrary.BuildEffect("engine_loop", 3));
+        bank.Add(SoundLibrary.BuildEffect("horn", 3));
+        bus.Add<AudioSource>(a => { a.Clip = bank.Get("engine_loop"); a.Loop = true; a.Pitch = 1.2f; a.Volume = 0.6f; a.PlayOnActivate = true; });
+        bus.Add<Horn>(h => h.Clip = bank.Get("horn"));
         var sign = SceneObject.Create("Sign", bus.Transform);
         sign.Transform.LocalPosition = new Vector3(0, 2.55f, 5.06f);
         sign.Add<MeshRenderer>(r =>

@@ -67,14 +67,14 @@ public static class Program
         Console.WriteLine($"{count} primitives ({layout.MovingCount} moving), {seconds} s each, vsync off, no frame cap.");
         double up = 0, dr = 0, pr = 0;
         var n = 0;
-        var engineSamples = Measure(seconds, () =>
+        var engineSamples = Measure(seconds, out var allocated, () =>
         {
             var ok = host.RunFrame();
             var (u, d, p) = host.LastTimings;
             up += u; dr += d; pr += p; n++;
             return ok;
         });
-        Console.WriteLine(FormattableString.Invariant($"engine frame ms: update {up / n:0.00}, draw {dr / n:0.00}, present {pr / n:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"engine frame ms: update {up / n:0.00}, draw {dr / n:0.00}, present {pr / n:0.00}; {allocated} bytes allocated while measured"));
         var stats = host.Renderer!.LastStats;
         Console.WriteLine($"engine: draw calls {stats.DrawCalls}, instances {stats.Instances}, culled {stats.Culled}, GPU meshes {stats.GpuMeshes}");
 
@@ -82,7 +82,7 @@ public static class Program
             new Vector3(0, 1, 0), cam.FieldOfView, CameraProjection.Perspective);
         var t = 0.0;
         var last = Raylib.GetTime();
-        var bareSamples = Measure(seconds, () =>
+        var bareSamples = Measure(seconds, out _, () =>
         {
             var now = Raylib.GetTime();
             t += now - last;
@@ -100,11 +100,12 @@ public static class Program
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> after a one-second warm-up; frames per whole second.</summary>
-    private static List<double> Measure(int seconds, Func<bool> frame)
+    private static List<double> Measure(int seconds, out long allocatedBytes, Func<bool> frame)
     {
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 1.0) frame();
-        var samples = new List<double>();
+        var samples = new List<double>(seconds + 1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         var bucketStart = 0.0;
         var frames = 0;
@@ -120,6 +121,7 @@ public static class Program
                 frames = 0;
             }
         }
+        allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return samples;
     }
 

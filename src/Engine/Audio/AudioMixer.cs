@@ -52,9 +52,12 @@ public sealed class AudioMixer : IEngineSystem
         get
         {
             var n = 0;
-            foreach (var s in _sources)
-                foreach (var v in s.Voices)
-                    if (v.State == VoiceState.Playing) n++;
+            for (var i = 0; i < _sources.Count; i++)
+            {
+                var voices = _sources[i].Voices;
+                for (var j = 0; j < voices.Count; j++)
+                    if (voices[j].State == VoiceState.Playing) n++;
+            }
             return n;
         }
     }
