@@ -22,12 +22,21 @@ public class AllocationTests
         }
     }
 
-    private static long Measure(GameRuntime rt, int frames)
+    /// <summary>
+    /// Bytes allocated by <paramref name="frames"/> frames, the least of three windows: the runtime's own
+    /// one-off work (tiered recompilation under a busy parallel test run) can land in any single window.
+    /// </summary>
+    internal static long Measure(GameRuntime rt, int frames)
     {
         rt.RunFrames(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rt.RunFrames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        var least = long.MaxValue;
+        for (var w = 0; w < 3 && least > 0; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rt.RunFrames(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]
@@ -81,10 +90,8 @@ public class PhysicsAllocationProbe
             o.Add<Engine.Physics.BoxCollider>().Size = new Vector3(2, 2, 4);
             o.Add<Pusher>();
         }
-        rt.RunFrames(200);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rt.RunFrames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        rt.RunFrames(80);
+        Assert.Equal(0, AllocationTests.Measure(rt, 300));
     }
 }
 
@@ -114,9 +121,7 @@ public class BenchShapeAllocationProbe
             else if (i % 10 == 1) o.Add<Ticker>().ScheduleRepeating(nameof(Ticker.Tick), 0.1f, 0.25f);
             else o.Add<Ticker>();
         }
-        rt.RunFrames(300);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rt.RunFrames(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        rt.RunFrames(180);
+        Assert.Equal(0, AllocationTests.Measure(rt, 600));
     }
 }
