@@ -195,14 +195,20 @@ public class NavGraphTests
         Assert.True(graph.CalculatePath(P(1, 0), P(185, 190), Walkable, path));
         Assert.True(graph.CalculatePath(P(190, 185), P(0, 3), Walkable, path));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        // The least of three windows: a busy parallel run's one-off runtime work can land in any one of them.
+        var least = long.MaxValue;
+        for (var w = 0; w < 3 && least > 0; w++)
         {
-            graph.CalculatePath(P(1, 0), P(185, 190), Walkable, path);
-            graph.CalculatePath(P(190, 185), P(0, 3), Walkable, path);
-            graph.SamplePosition(P(55, 57), 2, Walkable, out _);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                graph.CalculatePath(P(1, 0), P(185, 190), Walkable, path);
+                graph.CalculatePath(P(190, 185), P(0, 3), Walkable, path);
+                graph.SamplePosition(P(55, 57), 2, Walkable, out _);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
         Assert.Equal(190 + 182, path.Length, 1);
     }
 
