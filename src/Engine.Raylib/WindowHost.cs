@@ -56,6 +56,8 @@ public sealed class WindowHost : IDisposable
         Options = options ?? new WindowOptions();
     }
 
+    private bool _everFocused;
+
     public WindowOptions Options { get; }
     public GameRuntime Runtime => _rt;
     public RaylibRenderer? Renderer { get; private set; }
@@ -153,6 +155,11 @@ public sealed class WindowHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) CaptureScreenshot(DefaultScreenshotPath());
 
         _rt.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The game hears when the player comes back to the window (app-open adverts, pausing).
+        // A window that never had focus (a virtual screen with no window manager) reports nothing.
+        var focused = Raylib.IsWindowFocused();
+        _everFocused |= focused;
+        if (_everFocused) _rt.GetService<Engine.Platform.DeviceInfo>()?.SetForeground(focused);
         _rt.Frame(dt);
         var updated = Raylib.GetTime();
 
