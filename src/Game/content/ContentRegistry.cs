@@ -16,6 +16,7 @@ public static class ContentRegistry
             if (_registered) return;
             _registered = true;
             // Gameplay scene parts (GamePlayScene.Parts), in build order:
+            GamePlayScene.Parts.Add(HudBuilder.Build);
 
             // Bus parts (BusCatalog.Parts), in build order:
 

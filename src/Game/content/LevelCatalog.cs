@@ -6,8 +6,8 @@ namespace BusGame.Content;
 
 /// <summary>
 /// The level lists of the gameplay scene, one holder per mode. Levels whose scripts are not written yet
-/// are open drives from a starting place of the town: the bus is placed, its engine runs, and the player
-/// roams until they leave through the pause panel.
+/// are open drives from a starting place of the town: the bus is placed, the mode's objective shows, and
+/// the player roams until the timer runs out or they leave through the pause panel.
 /// </summary>
 public static class LevelCatalog
 {
@@ -45,10 +45,40 @@ public static class LevelCatalog
     });
 }
 
-/// <summary>An open drive: places the bus at a named place of the town with its engine running.</summary>
+/// <summary>What an open drive asks of the player in one mode, until that mode's level scripts replace it.</summary>
+public readonly record struct RoamGoal(string Objective, string Star1, string Star2, string Star3, int Minutes, int Seconds, bool ShowTimer)
+{
+    /// <summary>By mode: career, parking, free drive, open world, racing, obstacle.</summary>
+    public static readonly RoamGoal[] ByMode =
+    [
+        new("Take the bus out for a drive round the town and get a feel for the streets before your first route.",
+            "Complete the level", "Finish within 03:00", "Reach 70 km/h", 5, 0, true),
+        new("Practise on the parking ground: drive round the bays and stop wherever you like.",
+            "Park the bus", "Finish within 01:00", "Hit no obstacles", 2, 0, true),
+        new("Drive freely round the town. There is no time limit; the clock shows how long you have been driving.",
+            "Drive freely", "Collect the coins", "Stay out of trouble", 0, 0, true),
+        new("Drive the open world. Stop at any bus stop to start a route.",
+            "Pick up the passengers", "Drop them at their stop", "Keep them happy", 0, 0, false),
+        new("Night drive: learn the streets before the races begin.",
+            "Win the race", "Finish within 03:00", "Reach 70 km/h", 3, 0, true),
+        new("Find your way round the town without hitting anything.",
+            "Reach the drop stop", "Finish within 03:00", "Hit no obstacles", 3, 0, true),
+    ];
+
+    public static RoamGoal For(int mode) => ByMode[mode >= 0 && mode < ByMode.Length ? mode : 0];
+}
+
+/// <summary>
+/// An open drive: places the bus at a named place of the town, shows the mode's objective and starts its
+/// timer the way a level script does. It has no goal and no cash reward of its own (completion pays the
+/// time bonus); a script finishes it by setting <c>StaticVariables.LevelCompleted</c>, and the timer running
+/// out fails it.
+/// </summary>
 public sealed class RoamLevel : Behaviour
 {
     public string StartPlace = "Terminal.Bay1";
+
+    private bool _finished;
 
     protected override void OnCreate()
     {
@@ -59,7 +89,35 @@ public sealed class RoamLevel : Behaviour
         var pose = StaticVariables.ModeID == 1 ? ParkingGround.StartPose : town.Places.TryGetValue(StartPlace, out var p) ? p : town.Place("Terminal.Bay1");
         bus.Transform.SetPositionAndRotation(pose.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, pose.Yaw * GameMath.Deg2Rad));
         bus.SetActive(true);
+        // With an engine starter in the scene the player starts the engine (its button, or E); without one
+        // the drive begins with the engine running.
+        if (ReferenceManager.Instance?.EngineStarter is not null) return;
         StaticVariables.isEngineStarted = true;
         gm.ResumeBus();
+        var ui = ReferenceManager.Instance?.UIController;
+        ui?.EngineButton?.SetActive(false);
+        ui?.SpeedMeterPanel?.SetActive(true);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var ui = ReferenceManager.Instance?.UIController;
+        if (ui is null) return;
+        var goal = RoamGoal.For(StaticVariables.ModeID);
+        ui.ShowObjectivePanel(goal.Objective, goal.Star1, goal.Star2, goal.Star3, 0.5f);
+        if (goal.ShowTimer) ui.SetAndStartTimer(goal.Minutes, goal.Seconds);
+        else ui.TimerPanel?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_finished) return;
+        var ui = ReferenceManager.Instance?.UIController;
+        if (ui is null) return;
+        // Something else already finished the run: never complete it a second time.
+        if (ui.CompletePanel is { ActiveSelf: true } || ui.PreCompletePanel is { ActiveSelf: true }) { _finished = true; return; }
+        if (!StaticVariables.LevelCompleted || StaticVariables.LevelFailed) return;
+        _finished = true;
+        ui.ShowLevelCompletePanel("You finished the drive. Well driven!", false);
     }
 }

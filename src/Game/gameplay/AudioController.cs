@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
 
@@ -43,7 +44,7 @@ public sealed class BGMusicController : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance is not null && Instance.IsAlive) return; // a later duplicate stays in its scene, unused
+        if (Fade.IsLiveInstance(Instance, Runtime)) return; // a later duplicate stays in its scene, unused
         Instance = this;
         SceneObject.KeepAcrossScenes(Owner);
     }
@@ -98,9 +99,18 @@ public sealed class BGMusicController : Behaviour
 
     public void SetAudioListener(float vol) => AudioMixer.Of(Runtime).MasterVolume = vol;
 
-    public void FadeMusicOut() => Engine.Animation.TweenerExtensions.Tweens(Runtime).Value(0.25f, 0f, 0.5f, UpdateSound);
+    private Tween? _fade;
 
-    public void FadeMusicIn() => Engine.Animation.TweenerExtensions.Tweens(Runtime).Value(0f, 0.25f, 2f, UpdateSound);
+    public void FadeMusicOut() => StartFade(0.25f, 0f, 0.5f);
+
+    public void FadeMusicIn() => StartFade(0f, 0.25f, 2f);
+
+    /// <summary>One fade at a time: a new one replaces a running one, so an early fade-in cannot finish after a later fade-out.</summary>
+    private void StartFade(float from, float to, float seconds)
+    {
+        _fade?.Cancel();
+        _fade = Runtime.Tweens().Value(from, to, seconds, UpdateSound).LinkTo(this);
+    }
 
     public void UpdateSound(float f) => SetMusicVolume(f);
 

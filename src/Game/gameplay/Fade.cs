@@ -19,8 +19,14 @@ public sealed class Fade : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance is null) Instance = this;
+        if (!IsLiveInstance(Instance, Runtime)) Instance = this;
     }
+
+    /// <summary>
+    /// Whether an instance still belongs to a running game. Tests and the automation host start several games
+    /// in one process, and an earlier game's overlay must not answer for a later one.
+    /// </summary>
+    internal static bool IsLiveInstance(Behaviour? instance, GameRuntime rt) => instance is not null && instance.IsAlive && instance.Runtime == rt;
 
     protected override void OnFirstFrame()
     {

@@ -3,7 +3,10 @@ using Engine.UI;
 
 namespace BusGame;
 
-/// <summary>The level timer: counts down (or up in free drive) once its panel is activated.</summary>
+/// <summary>
+/// The level timer: counts down (or up in free drive) once its panel is activated, and tells the scene when a
+/// count-down runs out. In free drive it also asks for an advert once a minute, at the 55-second mark.
+/// </summary>
 public sealed class Timer : Behaviour
 {
     public int Minutes;
@@ -36,8 +39,10 @@ public sealed class Timer : Behaviour
 
     protected override void OnFrame()
     {
-        if (!ActivateTimer || m_leftTime <= 0f) return;
+        if (!ActivateTimer) return;
         var freeDrive = StaticVariables.ModeID == 2;
+        // A count-down that has run out stays at zero. Free drive counts up and may start from zero.
+        if (!freeDrive && m_leftTime <= 0f) return;
         if (freeDrive) m_leftTime += Runtime.Clock.DeltaTime;
         else m_leftTime -= Runtime.Clock.DeltaTime;
         Minutes = GetLeftMinutes();
@@ -52,7 +57,7 @@ public sealed class Timer : Behaviour
                 Schedule(nameof(WaitAd), 2.65f);
             }
         }
-        else if (!_completed)
+        else if (!freeDrive && !_completed)
         {
             _completed = true;
             SetText("00:00");

@@ -4,8 +4,9 @@ using Engine.UI;
 namespace BusGame;
 
 /// <summary>
-/// The gameplay HUD and panel owner. This file holds its objects and the operations that leave a run;
-/// the running-level side and the outcome panels live in the other UIController files.
+/// The gameplay HUD and panel owner. This file holds its objects, the fail entry points and the operations
+/// that leave a run; the running-level side (UIController.Hud) and the outcome panels (UIController.Outcome)
+/// live beside it.
 /// </summary>
 public sealed partial class UIController : Behaviour
 {
@@ -18,7 +19,7 @@ public sealed partial class UIController : Behaviour
     public SceneObject? ControlType_Wheel;
     public Image? ControlToggleBtnImg;
     public string? ControlSprite_Wheel = "icon_wheel";
-    public string? ControlSprite_Buttons = "icon_arrows";
+    public string? ControlSprite_Buttons = "icon_buttons";
     public List<SceneObject> ControlsToDisable_ParkingMode = new();
     public List<SceneObject> NonUsableControls_Level08 = new();
     public SceneObject? ReverseToParking_InstPanel;
@@ -101,6 +102,7 @@ public sealed partial class UIController : Behaviour
         StopSeatbeltSources();
         Registry?.GameManager?.passangersound?.SetActive(false);
         SetMainCamera(false);
+        Weather?.DisableRain();
         FailPanel?.SetActive(true);
         StaticVariables.LevelFailed = true;
         var mode = ModeName(StaticVariables.ModeID);
@@ -132,6 +134,7 @@ public sealed partial class UIController : Behaviour
         SetBothCanvases(false);
         Registry?.GameManager?.StopBus();
         Registry?.AudioController?.StopPlayingSFX();
+        Weather?.DisableRain();
         StaticVariables.PassangerCount = false;
         StartLoading(GamePlay_SceneName);
     }
@@ -147,6 +150,7 @@ public sealed partial class UIController : Behaviour
         SetBothCanvases(false);
         Registry?.GameManager?.StopBus();
         Registry?.AudioController?.StopPlayingSFX();
+        Weather?.DisableRain();
         StartLoading(Home_SceneName);
     }
 
