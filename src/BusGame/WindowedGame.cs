@@ -43,18 +43,21 @@ public static class WindowedGame
         host.Open();
         GameHost.Boot(rt);
 
-        var limit = seconds.HasValue ? (long)(seconds.Value * 60) : long.MaxValue;
+        // Scripted runs step at 60 Hz, so their seconds are game seconds; free play counts wall-clock seconds.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         long frames = 0;
         var finished = false;
         while (host.RunFrame())
         {
             frames++;
-            if (runner is { Finished: true } || frames >= limit)
+            var elapsed = runner is null ? clock.Elapsed.TotalSeconds : frames / 60.0;
+            if (runner is { Finished: true } || (seconds.HasValue && elapsed >= seconds.Value))
             {
                 finished = true;
                 break;
             }
         }
+        Log.Debug($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({frames / Math.Max(0.001, clock.Elapsed.TotalSeconds):F1} per second).");
         if (finished && screenshot is not null)
         {
             var done = false;
