@@ -21,6 +21,7 @@ public static class ContentRegistry
             // Bus parts (BusCatalog.Parts), in build order:
 
             // Menu scene (MenuScene.Builder):
+            MenuScene.Builder = MenuSceneBuilder.Build;
         }
     }
 }

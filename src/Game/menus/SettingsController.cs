@@ -35,8 +35,11 @@ public sealed class SettingsController : Behaviour
         if (StaticVariables.currentControlid == 0) SetcontrolToRightLeftButtons();
         else if (StaticVariables.currentControlid == 1) SetControlsToSteeringWheel();
 
+        // The music plays at the stored volume, the one the slider shows (a fixed start volume would
+        // bring muted music back at every scene start).
         StaticVariables.currentMusicVol = Prefs.GetFloat(StaticVariables.MusicVolPrefs);
-        BGMusicController.Instance?.SetMusicVolume(0.75f);
+        BGMusicController.Instance?.SetMusicVolume(StaticVariables.currentMusicVol);
+        BGMusicController.Instance?.SetMusicMute(false);
         MusicSlider?.SetValueWithoutNotify(StaticVariables.currentMusicVol);
 
         StaticVariables.currentSoundVol = Prefs.GetFloat(StaticVariables.SoundVolPrefs);
@@ -44,6 +47,12 @@ public sealed class SettingsController : Behaviour
         SoundSlider?.SetValueWithoutNotify(StaticVariables.currentSoundVol);
 
         if (!MainMenu) SetQualityLevel();
+        else ShowQualityLabel(Prefs.GetInt(StaticVariables.currentGraphicsIndexPrefs));
+    }
+
+    private void ShowQualityLabel(int i)
+    {
+        if (currentGraphicsValueTxt is not null && i >= 0 && i < QualityNames.Length) currentGraphicsValueTxt.Value = QualityNames[i];
     }
 
     /// <summary>Gameplay start re-applies the stored settings.</summary>
@@ -87,7 +96,7 @@ public sealed class SettingsController : Behaviour
         var i = StaticVariables.currentGraphicsIndex;
         if (i < 0 || i > 2) return;
         QualitySettings.Of(Runtime).Level = i;
-        if (currentGraphicsValueTxt is not null) currentGraphicsValueTxt.Value = QualityNames[i];
+        ShowQualityLabel(i);
     }
 
     public void ChangeQuality_Next()
@@ -108,6 +117,8 @@ public sealed class SettingsController : Behaviour
     {
         StaticVariables.currentGraphicsIndex = i;
         Prefs.SetInt(StaticVariables.currentGraphicsIndexPrefs, i);
+        // The menu's memory-based pick no longer overrides this level.
+        Prefs.SetInt(MainMenuController.GraphicsChosenPrefs, 1);
         SetQualityLevel();
     }
 
@@ -134,12 +145,15 @@ public sealed class SettingsController : Behaviour
             StaticVariables.currentMusicVol = 0f;
             Prefs.SetFloat(StaticVariables.MusicVolPrefs, 0f);
             BGMusicController.Instance?.SetMusicMute(true);
+            MusicSlider?.SetValueWithoutNotify(0f);
         }
         else if (StaticVariables.currentMusicVol == 0f)
         {
             StaticVariables.currentMusicVol = 1f;
             Prefs.SetFloat(StaticVariables.MusicVolPrefs, 1f);
+            BGMusicController.Instance?.SetMusicVolume(1f);
             BGMusicController.Instance?.SetMusicMute(false);
+            MusicSlider?.SetValueWithoutNotify(1f);
         }
     }
 
@@ -150,6 +164,7 @@ public sealed class SettingsController : Behaviour
         StaticVariables.currentSoundVol = v == 0f ? 1f : 0f;
         Prefs.SetFloat(StaticVariables.SoundVolPrefs, StaticVariables.currentSoundVol);
         BGMusicController.Instance?.SetAudioListener(StaticVariables.currentSoundVol);
+        SoundSlider?.SetValueWithoutNotify(StaticVariables.currentSoundVol);
     }
 
     public void FadeMusicOut() => BGMusicController.Instance?.FadeMusicOut();

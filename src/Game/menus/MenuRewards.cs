@@ -1,0 +1,36 @@
+namespace BusGame;
+
+/// <summary>
+/// The menu's share of rewarded adverts: what a reward of each menu kind grants once the advert has been
+/// watched. A reward whose screen is not in the current scene grants nothing.
+/// </summary>
+public static class MenuRewards
+{
+    /// <summary>
+    /// One more watched advert towards an unlock that needs <paramref name="needed"/>: counts up, and a count
+    /// already past the goal is put back on it.
+    /// </summary>
+    public static int Count(int count, int needed) => count >= needed + 1 ? needed : count + 1;
+
+    /// <summary>Grants a menu reward kind (5, 9 to 15); false for a kind that is not the menu's.</summary>
+    public static bool Grant(int kind)
+    {
+        switch (kind)
+        {
+            case 5:
+                LevelSelectionController.instance?.UnlockLevel_Awarded();
+                return true;
+            case 11:
+                LevelSelectionController.instance?.PlayLevelOnce_Awarded();
+                return true;
+            case 9 or 10 or 15:
+                modeLocking.RewardModeLock(kind);
+                return true;
+            case 12 or 13 or 14:
+                BusSelectionController.instance?.OnBusVideoRewarded(kind);
+                return true;
+            default:
+                return false;
+        }
+    }
+}
