@@ -145,13 +145,17 @@ internal static class BenchPhysics
     private sealed class Pusher : Behaviour
     {
         public Vector3 Centre;
+        public float Radius;
         protected override void OnPhysicsStep()
         {
+            // Round its own ring at a steady speed, so the scene stays in a steady state (no new contacts).
             var body = Get<Engine.Physics.RigidBody>();
             if (body is null) return;
             var r = Transform.Position - Centre;
-            var tangent = Vector3.Normalize(new Vector3(-r.Z, 0, r.X) + new Vector3(1e-4f, 0, 0));
-            body.Velocity = tangent * 8f - r * 0.02f;
+            var len = r.Length();
+            var radial = len > 1e-3f ? r / len : Vector3.UnitX;
+            var tangent = new Vector3(-radial.Z, 0, radial.X);
+            body.Velocity = tangent * 8f + radial * (Radius - len);
         }
     }
 
@@ -169,10 +173,13 @@ internal static class BenchPhysics
         {
             var o = SceneObject.Create("mover" + i, root);
             var a = i * MathF.Tau / 200f;
-            o.Transform.Position = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (60 + (i % 5) * 8);
+            var radius = 60f + (i % 5) * 8f;
+            o.Transform.Position = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius;
             o.Add<Engine.Physics.RigidBody>().Mass = 1000;
             o.Add<Engine.Physics.BoxCollider>().Size = new Vector3(2, 2, 4);
-            o.Add<Pusher>().Centre = centre;
+            var pusher = o.Add<Pusher>();
+            pusher.Centre = centre;
+            pusher.Radius = radius;
         }
     }
 }
