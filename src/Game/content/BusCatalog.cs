@@ -73,14 +73,16 @@ public static class BusCatalog
         r.Mesh = BodyMesh(b);
         r.SharedMaterials = [BodyMaterial, GlassMaterial];
 
+        // Each wheel is a pivot (the front ones steer about it) carrying the tyre that rolls.
         var wheels = SceneObject.Create("Wheels", root);
-        var axles = b.Shape == BusShape.Articulated ? new[] { 0.36f, -0.05f, -0.38f } : b.Length < 10 ? new[] { 0.32f, -0.3f } : new[] { 0.33f, -0.3f };
-        foreach (var a in axles)
+        var axles = Axles(b);
+        for (var i = 0; i < axles.Length; i++)
             foreach (var side in new[] { -1f, 1f })
             {
                 var w = SceneObject.Create(side < 0 ? "WheelLeft" : "WheelRight", wheels);
-                w.Transform.LocalPosition = new Vector3(side * (b.Width / 2 - 0.15f), 0.5f, a * b.Length);
-                var wr = w.Add<MeshRenderer>();
+                w.Transform.LocalPosition = new Vector3(side * (b.Width / 2 - 0.15f), WheelRadius, axles[i] * b.Length);
+                var tyre = SceneObject.Create("Tyre", w);
+                var wr = tyre.Add<MeshRenderer>();
                 wr.Mesh = WheelMesh;
                 wr.SharedMaterial = WheelMaterial;
             }
@@ -88,11 +90,25 @@ public static class BusCatalog
         return root;
     }
 
+    public const float WheelRadius = 0.5f;
+
+    /// <summary>Axle positions as shares of the bus length from its centre, front first.</summary>
+    public static float[] Axles(BusRecord b) => b.Shape == BusShape.Articulated ? [0.36f, -0.05f, -0.38f] : b.Length < 10 ? [0.32f, -0.3f] : [0.33f, -0.3f];
+
     private static readonly Lazy<Mesh> WheelMeshLazy = new(() =>
     {
         var mb = new MeshBuilder();
-        mb.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(1.0f, 0.38f, 1.0f), new Vector3(0, 0, 90), new Color(0.12f, 0.12f, 0.13f));
-        mb.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.55f, 0.4f, 0.55f), new Vector3(0, 0, 90), new Color(0.75f, 0.76f, 0.78f));
+        var tyre = new Color(0.12f, 0.12f, 0.13f);
+        var rim = new Color(0.75f, 0.76f, 0.78f);
+        mb.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(2 * WheelRadius, 0.38f, 2 * WheelRadius), new Vector3(0, 0, 90), tyre);
+        mb.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.55f, 0.4f, 0.55f), new Vector3(0, 0, 90), rim);
+        // Dark spokes and hub on both faces so the roll shows on either side of the bus.
+        foreach (var face in new[] { -1f, 1f })
+        {
+            foreach (var angle in new[] { 0f, 60f, 120f })
+                mb.Add(PrimitiveKind.Box, new Vector3(face * 0.2f, 0, 0), new Vector3(0.03f, 0.5f, 0.07f), new Vector3(angle, 0, 0), tyre);
+            mb.Add(PrimitiveKind.Cylinder, new Vector3(face * 0.21f, 0, 0), new Vector3(0.16f, 0.02f, 0.16f), new Vector3(0, 0, 90), new Color(0.3f, 0.3f, 0.32f));
+        }
         return mb.Build("Wheel");
     });
 
@@ -127,6 +143,8 @@ public static class BusCatalog
         {
             mb.AddBox(new Vector3(s * (W / 2 - 0.35f), floor + 0.55f, L / 2 + 0.04f), new Vector3(0.4f, 0.2f, 0.06f), new Color(1f, 0.97f, 0.85f));
             mb.AddBox(new Vector3(s * (W / 2 - 0.3f), floor + 0.6f, -L / 2 - 0.04f), new Vector3(0.3f, 0.35f, 0.06f), new Color(0.85f, 0.1f, 0.1f));
+            // Reverse lamp lenses beside the tail lights.
+            mb.AddBox(new Vector3(s * (W / 2 - 0.68f), floor + 0.6f, -L / 2 - 0.04f), new Vector3(0.22f, 0.2f, 0.06f), new Color(0.86f, 0.86f, 0.82f));
             // Mirrors.
             mb.AddBox(new Vector3(s * (W / 2 + 0.25f), H * 0.62f, L / 2 - 0.3f), new Vector3(0.08f, 0.45f, 0.2f), dark);
         }

@@ -16,9 +16,12 @@ public static class ContentRegistry
             if (_registered) return;
             _registered = true;
             // Gameplay scene parts (GamePlayScene.Parts), in build order:
+            // (the HUD goes before the driving aids, which bind its controls)
             GamePlayScene.Parts.Add(HudBuilder.Build);
+            GamePlayScene.Parts.Add(DrivingAidsPart.Build);
 
             // Bus parts (BusCatalog.Parts), in build order:
+            BusCatalog.Parts.Add(BusDetails.AddTo);
 
             // Menu scene (MenuScene.Builder):
             MenuScene.Builder = MenuSceneBuilder.Build;
