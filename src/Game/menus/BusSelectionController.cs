@@ -48,7 +48,7 @@ public sealed class BusSelectionController : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance is null || !instance.IsAlive) instance = this;
+        if (MenuInstances.Claimable(instance, this)) instance = this;
     }
 
     protected override void OnFirstFrame() => SelectCurrentBus();
@@ -68,7 +68,7 @@ public sealed class BusSelectionController : Behaviour
     {
         if (_started) return;
         _started = true;
-        if (instance is null || !instance.IsAlive) instance = this;
+        if (MenuInstances.Claimable(instance, this)) instance = this;
         if (!Prefs.HasKey(StaticVariables.LastSelectedBus)) Prefs.SetInt(StaticVariables.LastSelectedBus, 0);
         currentBusId = Math.Clamp(Prefs.GetInt(StaticVariables.LastSelectedBus), 0, Math.Max(0, LastId));
     }
@@ -158,8 +158,8 @@ public sealed class BusSelectionController : Behaviour
         if (maxSpeedSlider is not null) maxSpeedSlider.Value = initValueMS + (finalValueMS - initValueMS) * k;
     }
 
-    /// <summary>A stat of 0.85 reads "85%".</summary>
-    public static string StatLabel(float stat) => (stat * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+    /// <summary>A stat of 0.85 reads "85%" (six digits, so single-precision noise such as 60.000004 never shows).</summary>
+    public static string StatLabel(float stat) => (stat * 100f).ToString("G6", CultureInfo.InvariantCulture) + "%";
 
     private static void SetLabel(Text? t, float stat)
     {

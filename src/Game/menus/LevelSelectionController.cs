@@ -93,7 +93,7 @@ public sealed class LevelSelectionController : Behaviour
     private void DrawPanel()
     {
         Prefs.SetInt(StaticVariables.LevelTrialAwardedPrefs, 0);
-        if (instance is null || !instance.IsAlive) instance = this;
+        if (MenuInstances.Claimable(instance, this)) instance = this;
 
         no = Runtime.Random.Range(0, 3);
         var faces = StaticVariables.ModeID != 1
@@ -255,7 +255,7 @@ public sealed class LevelSelectionController : Behaviour
         if (LevelStateTxt is not null)
             LevelStateTxt.Value = starting ? "Starting..."
                 : locked ? (id == currentUnlockedLevel ? "Locked: watch a video to unlock it" : "Locked: finish the levels before it")
-                : "Pick a level to drive";
+                : "Tap the level to start it";
     }
 
     public void LoadindWait()

@@ -39,14 +39,14 @@ public sealed partial class MainMenuController : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance is null || !instance.IsAlive) instance = this;
+        if (MenuInstances.Claimable(instance, this)) instance = this;
     }
 
     protected override void OnFirstFrame() => MenuStart();
 
     private void MenuStart()
     {
-        if (instance is null || !instance.IsAlive) instance = this;
+        if (MenuInstances.Claimable(instance, this)) instance = this;
         Runtime.Clock.TimeScale = 1f;
         AudioMixer.Of(Runtime).MasterVolume = 1f;
         Prefs.SetInt("Tutorial_NoAd", 1);

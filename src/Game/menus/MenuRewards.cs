@@ -34,3 +34,14 @@ public static class MenuRewards
         }
     }
 }
+
+/// <summary>The menu's "first one created" references.</summary>
+internal static class MenuInstances
+{
+    /// <summary>
+    /// Whether <paramref name="me"/> may take over the reference: it is empty, or still holds a controller of a
+    /// menu that is gone (destroyed, or of a game run that has ended).
+    /// </summary>
+    public static bool Claimable(Engine.Core.Component? current, Engine.Core.Component me)
+        => current is null || !current.IsAlive || !ReferenceEquals(current.Runtime, me.Runtime);
+}

@@ -29,7 +29,7 @@ internal static class GaragePanel
         ui.RoundButton(panel, "BusSelectionBackPressed", "icon_arrow_left", AnchorPreset.TopLeft, new Vector2(24, -18), 76, garage.BusSelectionBackPressed);
 
         var head = UiBuilder.Panel(panel, "GarageTitle", AnchorPreset.Top, new Vector2(0, -16), new Vector2(520, 104));
-        var caption = UiBuilder.Label(head.Owner, "GarageCaption", "GARAGE", 22, AnchorPreset.Top, new Vector2(0, -8), new Vector2(480, 30));
+        var caption = UiBuilder.Label(head.Owner, "GarageCaption", "GARAGE  ·  DRAG TO LOOK AROUND", 20, AnchorPreset.Top, new Vector2(0, -8), new Vector2(480, 30));
         caption.Color = UiPalette.TextDim;
         caption.Bold = true;
         var name = UiBuilder.Label(head.Owner, "BusTitleTxt", "", 40, AnchorPreset.Bottom, new Vector2(0, 10), new Vector2(480, 56));
@@ -37,9 +37,6 @@ internal static class GaragePanel
         name.Color = UiPalette.Accent;
         name.AutoShrink = true;
         garage.BusTitleTxt = name;
-        var hint = UiBuilder.Label(panel, "DragHint", "Drag to look around the bus", 20, AnchorPreset.Top, new Vector2(0, -126), new Vector2(480, 30));
-        hint.Color = UiPalette.TextDim;
-        hint.Effect = TextEffect.Shadow;
 
         var stats = UiBuilder.Panel(panel, "StatsCard", AnchorPreset.BottomLeft, new Vector2(24, 24), new Vector2(390, 262), "STATS");
         (garage.handlingSlider, garage.handlingTxt) = StatRow(stats.Owner, "handling", "HANDLING", -86);

@@ -27,6 +27,9 @@ public static class MenuShowroom
     /// <summary>How far in front of the garage camera the stage centre is, along its view.</summary>
     public const float StageDistance = 16f;
 
+    /// <summary>How far right of the camera's centre line the stage is.</summary>
+    public const float StageSideOffset = 2f;
+
     /// <summary>Heading of the hall: its +z runs along the garage camera's view.</summary>
     public static float HallYaw => BusSelectionController.GarageCamHomeEuler.Y;
 
@@ -36,7 +39,10 @@ public static class MenuShowroom
         {
             var cam = BusSelectionController.GarageCamHomePosition;
             var yaw = HallYaw * GameMath.Deg2Rad;
-            return new Vector3(cam.X + MathF.Sin(yaw) * StageDistance, FloorY, cam.Z + MathF.Cos(yaw) * StageDistance);
+            // A little right of the view's centre line, so the main panel on the left leaves the bus in view.
+            var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+            var right = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw));
+            return new Vector3(cam.X, FloorY, cam.Z) + forward * StageDistance + right * StageSideOffset;
         }
     }
 
@@ -322,10 +328,10 @@ public static class MenuShowroom
     private static void BuildSign(SceneObject hall)
     {
         var sign = SceneObject.Create("DepotSign", hall);
-        sign.Transform.LocalPosition = new Vector3(0, 8.6f, Back - 0.6f);
+        sign.Transform.LocalPosition = new Vector3(0, 9f, Back - 3f);
         var t = sign.Add<Text3D>();
         t.Text = "CITY BUS DEPOT";
-        t.Size = 2.2f;
+        t.Size = 1.6f;
         t.Color = Yellow;
     }
 

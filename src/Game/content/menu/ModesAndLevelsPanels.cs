@@ -96,12 +96,12 @@ internal static class ModesPanel
             // The three locks of the launch: open world, night racing and parking.
             switch (c.Id)
             {
-                case 3: locks.offroad = LockOverlay(ui, card, "offroad", "watchvideooffroad", locks.watchvideooffroad, "twoAds", out locks.twoAds); break;
-                case 4: locks.mountain = LockOverlay(ui, card, "mountain", "watchvideomountain", locks.watchvideomountain, "threeAds", out locks.threeAds); break;
-                case 1: locks.parking = LockOverlay(ui, card, "parking", "watchvideoparking", locks.watchvideoparking, "fourAds", out locks.fourAds); break;
+                case 3: locks.offroad = LockOverlay(ui, card, c.Title, "offroad", "watchvideooffroad", locks.watchvideooffroad, "twoAds", out locks.twoAds); break;
+                case 4: locks.mountain = LockOverlay(ui, card, c.Title, "mountain", "watchvideomountain", locks.watchvideomountain, "threeAds", out locks.threeAds); break;
+                case 1: locks.parking = LockOverlay(ui, card, c.Title, "parking", "watchvideoparking", locks.watchvideoparking, "fourAds", out locks.fourAds); break;
             }
         }
-        modes.SwipeInstPanel = PanelBackdrop.Hint(panel, "SwipeInstPanel", "Tap a mode to start driving", AnchorPreset.Bottom, new Vector2(0, 70), 520);
+        modes.SwipeInstPanel = PanelBackdrop.Hint(panel, "SwipeInstPanel", "Tap a mode to start driving", AnchorPreset.Bottom, new Vector2(0, 4), 520);
         panel.SetActive(false);
         return panel;
     }
@@ -149,9 +149,9 @@ internal static class ModesPanel
     }
 
     /// <summary>The lock laid over a mode card: it takes the pointer, so the card cannot be pressed until it is gone.</summary>
-    private static SceneObject LockOverlay(MenuUi ui, SceneObject card, string name, string buttonName, Action watch, string labelName, out Text? progress)
+    private static SceneObject LockOverlay(MenuUi ui, SceneObject card, string modeTitle, string name, string buttonName, Action watch, string labelName, out Text? progress)
     {
-        var veil = UiBuilder.Image(card, name, null, new Color(0.02f, 0.03f, 0.06f, 0.78f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
+        var veil = UiBuilder.Image(card, name, null, new Color(0.05f, 0.06f, 0.09f, 0.95f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         veil.CornerRadius = 22;
         // A press anywhere on the lock asks for its advert; it never reaches the mode card underneath.
         var veilButton = veil.Owner.Add<Button>();
@@ -159,9 +159,13 @@ internal static class ModesPanel
         veilButton.OnClick.Bind(watch);
         veilButton.OnClick.Bind(ui.Menu.PlayClickSound);
         UiBuilder.Image(veil.Owner, "LockIcon", "icon_lock", UiPalette.Accent, AnchorPreset.TopLeft, new Vector2(24, -22), new Vector2(56, 56)).RaycastTarget = false;
-        var t = UiBuilder.Label(veil.Owner, "LockedTitle", "LOCKED", 30, AnchorPreset.TopLeft, new Vector2(96, -26), new Vector2(250, 48), Alignment.MiddleLeft);
+        var t = UiBuilder.Label(veil.Owner, "LockedTitle", modeTitle, 30, AnchorPreset.TopLeft, new Vector2(96, -20), new Vector2(250, 40), Alignment.MiddleLeft);
         t.Bold = true;
-        progress = UiBuilder.Label(veil.Owner, labelName, "Watch 0/1 Ads", 21, AnchorPreset.Top, new Vector2(0, -96), new Vector2(330, 34));
+        t.AutoShrink = true;
+        var sub = UiBuilder.Label(veil.Owner, "LockedCaption", "LOCKED FOR NOW", 20, AnchorPreset.TopLeft, new Vector2(96, -58), new Vector2(250, 28), Alignment.MiddleLeft);
+        sub.Color = UiPalette.Accent;
+        sub.Bold = true;
+        progress = UiBuilder.Label(veil.Owner, labelName, "Watch 0/1 Ads", 21, AnchorPreset.Top, new Vector2(0, -104), new Vector2(330, 34));
         progress.Color = UiPalette.TextDim;
         var b = ui.Button(veil.Owner, buttonName, "UNLOCK", "icon_video", AnchorPreset.Bottom, new Vector2(0, 22), new Vector2(280, 72), watch, primary: true);
         b.Owner.Get<Image>()!.Color = UiPalette.Success;
@@ -206,7 +210,7 @@ internal static class LevelsPanel
         pager.PageTxt = page;
 
         BuildDetails(ui, panel, levels);
-        levels.SwipeInstPanel = PanelBackdrop.Hint(panel, "SwipeInstPanel", "Swipe or use the arrows for more levels", AnchorPreset.TopLeft, new Vector2(130, -506), 540);
+        levels.SwipeInstPanel = PanelBackdrop.Hint(panel, "SwipeInstPanel", "Swipe or use the arrows for more levels", AnchorPreset.TopLeft, new Vector2(110, -581), 580);
         panel.SetActive(false);
         return levels;
     }
@@ -222,7 +226,21 @@ internal static class LevelsPanel
         grid.CellSpacing = new Vector2(Gap, Gap);
         grid.Padding = new Padding(Gap / 2, 8, Gap / 2, 8);
         grid.FitContent = true;
-        for (var i = 0; i < records.Count; i++) into.Add(LevelButton(ui, content.Owner, levels, i + 1, records[i]));
+        // The grid fills column by column; cells go in so that each page reads row by row (1 to 5, 6 to 10...),
+        // with empty spacers holding the places after the last level.
+        var perPage = Rows * Columns;
+        var pages = (records.Count + perPage - 1) / perPage;
+        var made = new LevelAttributes?[records.Count];
+        for (var slot = 0; slot < pages * perPage; slot++)
+        {
+            var page = slot / perPage;
+            var column = slot % perPage / Rows;
+            var row = slot % Rows;
+            var index = page * perPage + row * Columns + column;
+            if (index < records.Count) made[index] = LevelButton(ui, content.Owner, levels, index + 1, records[index]);
+            else if (page == pages - 1 && row * Columns + column < perPage) UiBuilder.Element(content.Owner, "Spacer" + slot, AnchorPreset.TopLeft, Vector2.Zero, new Vector2(Cell, Cell));
+        }
+        foreach (var m in made) into.Add(m!);
         scroll.Owner.SetActive(false);
         return scroll;
     }
@@ -262,10 +280,13 @@ internal static class LevelsPanel
         no.Effect = TextEffect.Shadow;
         attr.LevelNoTxt = no;
 
-        var lockVeil = UiBuilder.Image(b.Owner, "lockImage", null, new Color(0f, 0f, 0f, 0.6f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
+        var lockVeil = UiBuilder.Image(b.Owner, "lockImage", null, new Color(0.09f, 0.11f, 0.15f, 0.96f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         lockVeil.CornerRadius = 18;
         lockVeil.RaycastTarget = false;
-        UiBuilder.Image(lockVeil.Owner, "Padlock", "icon_lock", UiPalette.TextDim, AnchorPreset.Center, Vector2.Zero, new Vector2(54, 54)).RaycastTarget = false;
+        UiBuilder.Image(lockVeil.Owner, "Padlock", "icon_lock", UiPalette.TextDim, AnchorPreset.Center, new Vector2(0, 10), new Vector2(50, 50)).RaycastTarget = false;
+        var lockedNo = UiBuilder.Label(lockVeil.Owner, "LockedNo", number.ToString(System.Globalization.CultureInfo.InvariantCulture), 20, AnchorPreset.Bottom, new Vector2(0, 8), new Vector2(100, 28));
+        lockedNo.Color = UiPalette.TextDim;
+        lockedNo.Bold = true;
         lockVeil.Owner.SetActive(false);
         attr.lockImage = lockVeil.Owner;
 
