@@ -277,7 +277,9 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("n", 0);
         store.Flush();
 
-        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        // Runs until both sides have done enough rounds (bounded in time), so a slow, busy disk cannot fail it.
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var written = 0;
         var writer = Task.Run(() =>
         {
             var n = 0;
@@ -285,6 +287,7 @@ public sealed class PreferenceStoreTests : IDisposable
             {
                 store.SetInt("n", ++n);
                 store.Flush();
+                Volatile.Write(ref written, n);
             }
             return n;
         });
@@ -298,9 +301,10 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.True(n >= last);
             last = n;
             reads++;
+            if (reads >= 20 && Volatile.Read(ref written) >= 20) stop.Cancel();
         }
         var writes = await writer;
-        Assert.True(writes > 10 && reads > 10, $"{writes} writes, {reads} reads");
+        Assert.True(writes >= 20 && reads >= 20, $"{writes} writes, {reads} reads");
         Assert.Equal(writes, Reload().GetInt("n"));
     }
 

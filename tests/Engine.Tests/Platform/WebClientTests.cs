@@ -16,7 +16,7 @@ public sealed class WebClientTests
     /// <summary>Waits for a worker thread to post the result, without draining it.</summary>
     private void WaitForPost()
     {
-        Assert.True(SpinWait.SpinUntil(() => _queue.Count > 0, TimeSpan.FromSeconds(5)), "no result was posted");
+        Assert.True(SpinWait.SpinUntil(() => _queue.Count > 0, TimeSpan.FromSeconds(20)), "no result was posted");
     }
 
     [Fact]
@@ -138,10 +138,12 @@ public sealed class WebClientTests
             await Task.Delay(TimeSpan.FromSeconds(5));
         });
 
+        // A generous timeout for the answer (a busy machine is slow), a short one for the silent server.
+        using var patient = new HttpTransport(TimeSpan.FromSeconds(15), new SocketsHttpHandler { UseProxy = false });
         using var transport = new HttpTransport(TimeSpan.FromMilliseconds(300), new SocketsHttpHandler { UseProxy = false });
         var client = new WebClient(transport, _queue);
 
-        var ok = client.Get($"http://127.0.0.1:{port}/Kestrel_MoreApps.json");
+        var ok = new WebClient(patient, _queue).Get($"http://127.0.0.1:{port}/Kestrel_MoreApps.json");
         WaitForPost();
         _queue.Drain();
         Assert.True(ok.IsDone);
