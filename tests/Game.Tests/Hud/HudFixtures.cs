@@ -31,13 +31,14 @@ internal static class HudFixtures
     /// The HUD built alone, with the registry, an audio controller and a manager that builds no run (it is
     /// kept inactive): fast, and every panel, counter and control of the real HUD is there.
     /// </summary>
-    public static GameRuntime HudOnly(out UIController ui, int mode = 0, int level = 0)
+    public static GameRuntime HudOnly(out UIController ui, int mode = 0, int level = 0, Action? beforeLoad = null)
     {
         ForgetEarlierGames();
         var rt = TestGame.Create();
         rt.Scenes.Register(9, HudOnlyScene, BuildHudOnly);
         StaticVariables.ModeID = mode;
         StaticVariables.LevelID = level;
+        beforeLoad?.Invoke();
         rt.Scenes.Load(HudOnlyScene);
         rt.RunFrames(2);
         ui = ReferenceManager.Instance!.UIController!;
@@ -48,9 +49,16 @@ internal static class HudFixtures
     {
         var ctx = new GamePlayContext { Scene = scene };
         ctx.Registry = SceneObject.Create("Registry").Add<ReferenceManager>();
+        var ads = SceneObject.Create("AdServices");
+        ads.Add<MaxAdsManager>();
+        ads.Add<RewardedAdsController>();
         ctx.ManagerObject = SceneObject.Create("Manager");
         ctx.ManagerObject.SetActive(false);
         ctx.Manager = ctx.ManagerObject.Add<GameManager>();
+        ctx.Manager.LevelsParent = LevelList("LevelsParent", LevelCatalog.CareerCount);
+        ctx.Manager.ParkingLevelsParent = LevelList("ParkingLevelsParent", LevelCatalog.ParkingCount);
+        ctx.Manager.RacingLevelsParent = LevelList("RacingLevelsParent", LevelCatalog.RacingCount);
+        ctx.Registry.GameManager = ctx.Manager;
         ctx.Controls = SceneObject.Create("Controls").Add<DriveControls>();
         var audio = SceneObject.Create("Audio");
         var ac = audio.Add<AudioController>();
@@ -66,6 +74,14 @@ internal static class HudFixtures
         ctx.Registry.UIController = ctx.Ui;
     }
 
+    private static SceneObject LevelList(string name, int count)
+    {
+        var o = SceneObject.Create(name);
+        var levels = o.Add<Levels>();
+        for (var i = 0; i < count; i++) levels.LevelsPrefabs.Add(new Template("Level" + i, p => SceneObject.Create("Level", p)));
+        return o;
+    }
+
     /// <summary>Statics an earlier game in this process may have left pointing at its own objects.</summary>
     public static void ForgetEarlierGames()
     {
@@ -78,8 +94,13 @@ internal static class HudFixtures
         CashController.Instance = null;
     }
 
+    /// <summary>An object by name (the first one) or by a '/'-path from a scene root.</summary>
     public static SceneObject Find(GameRuntime rt, string name)
-        => rt.Scenes.FindAllNamed(name, activeOnly: false) is { Count: > 0 } all ? all[0] : throw new InvalidOperationException($"no object '{name}'");
+    {
+        var found = name.Contains('/') ? rt.Scenes.FindObject(name, includeInactive: true)
+            : rt.Scenes.FindAllNamed(name, activeOnly: false) is { Count: > 0 } all ? all[0] : null;
+        return found ?? throw new InvalidOperationException($"no object '{name}'");
+    }
 
     public static bool Click(GameRuntime rt, SceneObject o) => UiSystem.Of(rt)!.Click(o);
 
