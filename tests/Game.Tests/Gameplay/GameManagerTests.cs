@@ -164,9 +164,17 @@ public class GameManagerTests
         using var rt = StartRun();
         var bus = ReferenceManager.Instance!.GameManager!.CurrentBus!;
         var cam = ReferenceManager.Instance.MainCamera!;
-        var start = bus.Transform.Position;
-        var inject = new HeldKeys(Engine.Input.Key.Up);
+        // The run opens with its objective; OK, then E starts the engine.
+        var ok = rt.Scenes.FindObject("ObjectivePanelOKBtn", includeInactive: true)!;
+        Assert.True(rt.RunUntil(() => ok.ActiveInHierarchy, 5f));
+        Assert.True(Engine.UI.UiSystem.Of(rt)!.Click(ok));
+        var inject = new HeldKeys(Engine.Input.Key.E);
         rt.InputSource = inject;
+        Assert.True(rt.RunUntil(() => StaticVariables.isEngineStarted, 5f));
+        inject.Keys = [];
+        rt.RunFor(3f);
+        var start = bus.Transform.Position;
+        inject.Keys = [Engine.Input.Key.Up];
         rt.RunFor(4f);
         var moved = System.Numerics.Vector3.Distance(start, bus.Transform.Position);
         Assert.InRange(moved, 8f, 80f);
