@@ -55,7 +55,9 @@ public class EngineStartTests
         var smoke = run.Bus.Get<BusComponents>()!.StartSmokeParticles!;
         Assert.True(ui.EngineButton!.ActiveInHierarchy);
         Assert.False(smoke.ActiveSelf);
-        Assert.Equal(DrivingAidsPart.ActualDist + DrivingAidsPart.DistOffset, run.Reg.RccCamera!.Distance);
+        var settled = starter.ActualDist;
+        Assert.Equal(13f, settled);   // bus 0 is 11 m long: 7.5 m behind its tail
+        Assert.Equal(settled + DrivingAidsPart.DistOffset, run.Reg.RccCamera!.Distance);
 
         // Throttle held with the engine off: nothing moves.
         var start = run.Bus.Transform.Position;
@@ -78,11 +80,11 @@ public class EngineStartTests
 
         // The camera comes in by the offset over two seconds, then settles and the speedometer shows.
         run.Rt.RunFor(1f);
-        Assert.InRange(run.Reg.RccCamera.Distance, 9.3f, 9.7f);
+        Assert.InRange(run.Reg.RccCamera.Distance, settled + 1.3f, settled + 1.7f);
         Assert.False(ui.SpeedMeterPanel!.ActiveSelf);
         run.Rt.RunFor(1.1f);
         Assert.False(starter.AllowDistanceLerp);
-        Assert.Equal(DrivingAidsPart.ActualDist, run.Reg.RccCamera.Distance);
+        Assert.Equal(settled, run.Reg.RccCamera.Distance);
         Assert.True(ui.SpeedMeterPanel.ActiveSelf);
 
         // Now the throttle drives it, seat belt or not.
@@ -106,13 +108,13 @@ public class EngineStartTests
         var puffs = smoke.PlayCount;
         var shots = run.Gm.Get<Engine.Audio.AudioSource>()!.OneShotCount;
 
-        run.Reg.RccCamera!.Distance = 12f;
+        run.Reg.RccCamera!.Distance = 20f;
         starter.OnEngineStart();
         Assert.Equal(2, events);
         Assert.Equal(puffs + 1, smoke.PlayCount);
         Assert.True(run.Gm.Get<Engine.Audio.AudioSource>()!.OneShotCount > shots);
         run.Rt.RunFrames(1);
-        Assert.Equal(DrivingAidsPart.ActualDist, run.Reg.RccCamera.Distance);
+        Assert.Equal(starter.ActualDist, run.Reg.RccCamera.Distance);
     }
 
     [Fact]

@@ -127,3 +127,39 @@ public class LampAndWheelTests
         Assert.True(Quaternion.Dot(wheel.Transform.Rotation, twin.Transform.Rotation) > 0.9999f);
     }
 }
+
+public class DrivenWheelTests
+{
+    [Fact]
+    public void TheBusesTyresRollWithTheDistanceDrivenAndTheFrontPivotsSteer()
+    {
+        using var run = new BusRun();
+        run.Reg.EngineStarter!.OnEngineStart();
+        run.MoveToOpenGround();
+        var wheels = run.Bus.Transform.Find("Wheels")!;
+        var spin = wheels.Owner.Get<BusWheels>()!;
+        var frontLeft = wheels.GetChild(0);
+        var rearLeft = wheels.GetChild(2);
+        var rearRightTyre = wheels.GetChild(3).Find("Tyre")!;
+
+        run.SetSpeed(5f);
+        var start = run.Bus.Transform.Position;
+        run.Rt.RunFor(1f);
+        var rolled = Vector3.Distance(start, run.Bus.Transform.Position);
+        // Rolling without slipping: the angle turned is the distance over the radius.
+        var expected = rolled / 0.5f * GameMath.Rad2Deg % 360f;
+        Assert.InRange(spin.RollAngle, expected - 6f, expected + 6f);
+        var tyreUp = Vector3.Transform(Vector3.UnitY, rearLeft.Find("Tyre")!.LocalRotation);
+        Assert.True(MathF.Abs(tyreUp.Y - MathF.Cos(spin.RollAngle * GameMath.Deg2Rad)) < 1e-3f);
+        Assert.True(Quaternion.Dot(rearLeft.Find("Tyre")!.Rotation, rearRightTyre.Rotation) > 0.9999f);
+        Assert.Equal(Quaternion.Identity, rearLeft.LocalRotation);
+
+        run.Bus.Get<VehicleController>()!.Steer = 1f;
+        run.Input.Enabled = false;
+        run.Rt.RunFor(0.5f);
+        var angle = run.Vehicle.SteerAngle;
+        Assert.True(angle > 10f);
+        var heading = Vector3.Transform(Vector3.UnitZ, frontLeft.LocalRotation);
+        Assert.Equal(angle, MathF.Atan2(heading.X, heading.Z) * GameMath.Rad2Deg, 2);
+    }
+}

@@ -95,9 +95,9 @@ public static class BusDetails
         {
             var side = s < 0 ? "Left" : "Right";
             brake.Add(Lamp(lamps, "BrakeLamp" + side, new Vector3(s * (W / 2 - 0.3f), floor + 0.6f, -L / 2 - 0.08f), new Vector3(0.3f, 0.35f, 0.02f),
-                BrakeRed, LightKind.Point, 5f, back: true));
+                BrakeRed, LightKind.Point, 3.5f, back: true));
             reverse.Add(Lamp(lamps, "ReverseLamp" + side, new Vector3(s * (W / 2 - 0.68f), floor + 0.6f, -L / 2 - 0.08f), new Vector3(0.22f, 0.2f, 0.02f),
-                ReverseWhite, LightKind.Point, 7f, back: true));
+                ReverseWhite, LightKind.Point, 6f, back: true));
             heads.Add(Lamp(lamps, "Headlight" + side, new Vector3(s * (W / 2 - 0.35f), floor + 0.55f, L / 2 + 0.08f), new Vector3(0.4f, 0.2f, 0.02f),
                 HeadlightWarm, LightKind.Spot, 30f, back: false));
         }
@@ -178,18 +178,18 @@ public static class BusDetails
         o.Transform.LocalPosition = at;
         var p = o.Add<ParticleSystem>();
         p.Looping = false;
-        p.Duration = 1.4f;
-        p.Burst = 14;
-        p.Rate = 28f;
-        p.Lifetime = 1.8f;
-        p.Speed = 1.8f;
-        p.Size = 0.45f;
-        p.EndSizeFactor = 4f;
-        p.Gravity = -0.04f;
-        p.StartColor = new Color(0.32f, 0.32f, 0.34f, 0.85f);
-        p.Direction = new Vector3(0, 0.45f, -1f);
-        p.Spread = 28f;
-        p.ShapeRadius = 0.12f;
+        p.Duration = 1.6f;
+        p.Burst = 22;
+        p.Rate = 30f;
+        p.Lifetime = 2.2f;
+        p.Speed = 2.2f;
+        p.Size = 0.6f;
+        p.EndSizeFactor = 5f;
+        p.Gravity = -0.12f;
+        p.StartColor = new Color(0.5f, 0.5f, 0.53f, 0.9f);
+        p.Direction = new Vector3(0, 0.7f, -1f);
+        p.Spread = 30f;
+        p.ShapeRadius = 0.15f;
         o.SetActive(false);
         return o;
     }

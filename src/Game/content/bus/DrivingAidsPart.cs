@@ -14,10 +14,23 @@ namespace BusGame.Content;
 /// </summary>
 public static class DrivingAidsPart
 {
-    public const float DistOffset = 3f, TimetoLerp = 2f, ActualDist = 8f;
+    public const float DistOffset = 3f, TimetoLerp = 2f;
+    /// <summary>Metres the settled camera keeps behind the bus's tail (the follow distance is from its middle).</summary>
+    public const float CameraBehindTail = 7.5f;
     public const float Star_3_EarnSpeed = 19.5f;
     public const float MileDisThreshold = 100f;
     public const float BoosterValue = 6f, StartLook = 60f, EndLook = 75f;
+
+    /// <summary>
+    /// Where the camera settles behind the chosen bus: the same distance behind its tail for every bus, so
+    /// the long articulated bus is not filmed from inside and the short one not from far away.
+    /// </summary>
+    public static float ActualDistFor(int busId)
+    {
+        var buses = BusCatalog.Buses;
+        var bus = buses[Math.Clamp(busId, 0, buses.Count - 1)];
+        return bus.Length / 2 + CameraBehindTail;
+    }
 
     public static void Build(GamePlayContext ctx)
     {
@@ -31,7 +44,7 @@ public static class DrivingAidsPart
         starter.VehicleCam = reg.RccCamera;
         starter.DistOffset = DistOffset;
         starter.TimetoLerp = TimetoLerp;
-        starter.ActualDist = ActualDist;
+        starter.ActualDist = ActualDistFor(StaticVariables.BusID);
         // The first seat-belt reminder comes with the engine; it repeats by itself until the belt is on.
         starter.OnEngineStartEvent.Bind(starter.SeatbeltVoiceover);
         reg.EngineStarter = starter;
@@ -45,7 +58,7 @@ public static class DrivingAidsPart
         reg.SpeedMeterController = speed;
 
         // Before the engine starts the camera waits further out, so the pull-in ends where it settles.
-        if (ctx.CameraObject?.Get<SmoothFollow>() is { } follow) follow.distance = ActualDist + DistOffset;
+        if (ctx.CameraObject?.Get<SmoothFollow>() is { } follow) follow.distance = starter.ActualDist + DistOffset;
 
         BindHud(ctx, starter);
     }
@@ -125,13 +138,13 @@ public static class DrivingAidsPart
         o.Transform.LocalPosition = new Vector3(0, 0, 9f);
         var p = o.Add<ParticleSystem>();
         p.Looping = true;
-        p.Rate = 70f;
-        p.Lifetime = 0.35f;
-        p.Speed = 28f;
+        p.Rate = 90f;
+        p.Lifetime = 0.4f;
+        p.Speed = 26f;
         p.SpeedVariation = 0.3f;
-        p.Size = 0.05f;
-        p.EndSizeFactor = 0.6f;
-        p.StartColor = new Color(1f, 1f, 1f, 0.55f);
+        p.Size = 0.14f;
+        p.EndSizeFactor = 0.5f;
+        p.StartColor = new Color(1f, 1f, 1f, 0.7f);
         p.Direction = -Vector3.UnitZ;
         p.Spread = 6f;
         p.ShapeRadius = 4f;
