@@ -19,9 +19,12 @@ public static class ContentRegistry
             // (the HUD goes before the driving aids, which bind its controls)
             GamePlayScene.Parts.Add(HudBuilder.Build);
             GamePlayScene.Parts.Add(DrivingAidsPart.Build);
+            // (stops and passengers after the HUD: their stop bar sits on its canvas)
+            GamePlayScene.Parts.Add(PassengerScenePart.Build);
 
             // Bus parts (BusCatalog.Parts), in build order:
             BusCatalog.Parts.Add(BusDetails.AddTo);
+            BusCatalog.Parts.Add(BusPassengerPart.Build);
 
             // Menu scene (MenuScene.Builder):
             MenuScene.Builder = MenuSceneBuilder.Build;
