@@ -174,5 +174,6 @@ public sealed class VehicleBrakeFailInput : Behaviour
     {
         UIController?.SetControls(false);
         LevelFailAnim?.SetActive(true);
+        if (StaticVariables.isRaining) UIController?.Weather?.ResetRainCams();
     }
 }

@@ -192,3 +192,34 @@ public class EngineStartTests
         Assert.True(horn.Mute);
     }
 }
+
+public class EngineNoteTests
+{
+    [Fact]
+    public void TheEngineLoopRunsWithTheEngineAndItsPitchFollowsTheRevs()
+    {
+        var (run, keys) = EngineStartTests.ReadyToStart();
+        using var _ = run;
+        var loop = run.Bus.Transform.Find("EngineSound")!.Owner.Get<Engine.Audio.AudioSource>()!;
+        var revs = run.Bus.Get<EngineAudio>()!;
+        Assert.False(loop.IsPlaying);
+
+        EngineStartTests.Tap(run, keys, Key.E);
+        run.Rt.RunFor(1f);
+        Assert.True(loop.IsPlaying);
+        var idle = loop.Pitch;
+        Assert.Equal(EngineRevs.PitchFor(revs.Rpm01, 0.65f, 1.9f), idle, 3);
+
+        keys.Keys = [Key.Up];
+        run.Rt.RunFor(3f);
+        Assert.True(loop.Pitch > idle + 0.2f, $"idle {idle}, driving {loop.Pitch}");
+
+        // The pause silences the engine; resuming brings it back.
+        run.Reg.UIController!.PausePressed();
+        run.Rt.RunFrames(2);
+        Assert.False(loop.IsPlaying);
+        run.Reg.UIController.ResumePressed();
+        run.Rt.RunFrames(2);
+        Assert.True(loop.IsPlaying);
+    }
+}
