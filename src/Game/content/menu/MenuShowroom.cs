@@ -328,10 +328,10 @@ public static class MenuShowroom
     private static void BuildSign(SceneObject hall)
     {
         var sign = SceneObject.Create("DepotSign", hall);
-        sign.Transform.LocalPosition = new Vector3(0, 9f, Back - 3f);
+        sign.Transform.LocalPosition = new Vector3(0, 9f, Back - 5.5f);
         var t = sign.Add<Text3D>();
         t.Text = "CITY BUS DEPOT";
-        t.Size = 1.6f;
+        t.Size = 1.4f;
         t.Color = Yellow;
     }
 

@@ -151,7 +151,7 @@ internal static class ModesPanel
     /// <summary>The lock laid over a mode card: it takes the pointer, so the card cannot be pressed until it is gone.</summary>
     private static SceneObject LockOverlay(MenuUi ui, SceneObject card, string modeTitle, string name, string buttonName, Action watch, string labelName, out Text? progress)
     {
-        var veil = UiBuilder.Image(card, name, null, new Color(0.05f, 0.06f, 0.09f, 0.95f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
+        var veil = UiBuilder.Image(card, name, null, new Color(0.05f, 0.06f, 0.09f, 1f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         veil.CornerRadius = 22;
         // A press anywhere on the lock asks for its advert; it never reaches the mode card underneath.
         var veilButton = veil.Owner.Add<Button>();
