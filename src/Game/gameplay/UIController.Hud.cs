@@ -287,11 +287,10 @@ public sealed partial class UIController
         else BGMusicController.Instance?.FadeMusicOut();
     }
 
-    /// <summary>Starts the engine the way the engine button does.</summary>
     private void StartEngine()
     {
-        if (EngineButton?.Get<Button>() is { } button) button.OnClick.Invoke();
-        else Log.Warn("UIController: no engine button to start the engine with.");
+        if (Starter is { } starter) starter.OnEngineStart();
+        else Log.Warn("UIController: no engine starter in the scene; the engine stays off.");
     }
 
     public void ShowRouteStartedPanel()

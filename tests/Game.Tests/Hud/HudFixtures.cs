@@ -59,6 +59,7 @@ internal static class HudFixtures
         ctx.Manager.ParkingLevelsParent = LevelList("ParkingLevelsParent", LevelCatalog.ParkingCount);
         ctx.Manager.RacingLevelsParent = LevelList("RacingLevelsParent", LevelCatalog.RacingCount);
         ctx.Registry.GameManager = ctx.Manager;
+        ctx.Registry.EngineStarter = ctx.ManagerObject.Add<EngineStarter>();
         ctx.Controls = SceneObject.Create("Controls").Add<DriveControls>();
         var audio = SceneObject.Create("Audio");
         var ac = audio.Add<AudioController>();

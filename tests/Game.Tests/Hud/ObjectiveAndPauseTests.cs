@@ -54,11 +54,12 @@ public class ObjectiveAndPauseTests
     {
         using var rt = HudFixtures.HudOnly(out var ui, mode);
         var count = 0;
-        ui.EngineButton!.Get<Button>()!.OnClick.AddListener(() => count++);
+        ReferenceManager.Instance!.EngineStarter!.OnEngineStartEvent.AddListener(() => count++);
         StaticVariables.StartSeqId = startSeq;
         ui.ObjectivePanelOkPressed();
         ui.ObjectivePanelOkPressed();
         Assert.Equal(starts, count);
+        Assert.Equal(starts == 1, StaticVariables.isEngineStarted);
     }
 
     [Fact]

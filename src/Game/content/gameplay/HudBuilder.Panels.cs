@@ -64,7 +64,7 @@ public static partial class HudBuilder
         {
             var x = (i - 1) * 86f;
             var size = i == 1 ? 76f : 64f;
-            var slot = UiBuilder.Image(box, "StarSlot" + (i + 1), "icon_star", UiPalette.Track with { A = 0.8f }, AnchorPreset.Top, new Vector2(x, y), new Vector2(size, size));
+            var slot = UiBuilder.Image(box, "StarSlot" + (i + 1), "icon_star", UiPalette.TextDim with { A = 0.25f }, AnchorPreset.Top, new Vector2(x, y), new Vector2(size, size));
             slot.RaycastTarget = false;
             var star = UiBuilder.Image(slot.Owner, "Star_" + (i + 1), "icon_star", UiPalette.Accent, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
             star.RaycastTarget = false;
@@ -220,8 +220,9 @@ public static partial class HudBuilder
 
     private static void BuildFailPanel(GamePlayContext ctx, UIController ui, SceneObject root)
     {
-        var panel = Modal(root, "FailPanel", "LEVEL FAILED", new Vector2(700, 380), out var box);
-        Body(box, "Text", "Don't give up! Try the level again, or skip it with a short video.", -84, 90);
+        var panel = Modal(root, "FailPanel", "LEVEL FAILED", new Vector2(700, 340), out var box);
+        UiBuilder.Image(box, "FailIcon", "icon_close", UiPalette.Danger, AnchorPreset.Top, new Vector2(0, -76), new Vector2(56, 56)).RaycastTarget = false;
+        Body(box, "Text", "Don't give up! Try the level again, or skip it with a short video.", -140, 70);
         PanelButton(ctx, box, "Home", "HOME", "icon_home", new Vector2(-224, 30), 200, ui.Home);
         PanelButton(ctx, box, "RestartScene", "RESTART", "icon_restart", new Vector2(0, 30), 220, ui.RestartScene, primary: true, isDefault: true);
         var skip = UiBuilder.Button(box, "ShowRewardedAd2", "SKIP LEVEL", "icon_video", AnchorPreset.Bottom, new Vector2(226, 30), new Vector2(210, UiStyle.ButtonHeight));

@@ -135,10 +135,10 @@ public static partial class HudBuilder
         ctx.Controls.HandbrakeButton = handbrake;
 
         // Horn and booster above the pedals.
-        var horn = UiBuilder.RoundButton(bus, "HornButton", "icon_horn", AnchorPreset.BottomRight, new Vector2(-Margin - 162, 226), 84, ControlMap.Keys[DriveAction.Horn][0]);
+        var horn = UiBuilder.RoundButton(bus, "HornButton", "icon_horn", AnchorPreset.BottomRight, new Vector2(-Margin - 162, 258), 84, ControlMap.Keys[DriveAction.Horn][0]);
         Caption(horn.Owner, "Caption", "HORN", AnchorPreset.Bottom, new Vector2(0, -26), new Vector2(100, 24));
         ui.HornButton = horn;
-        var booster = UiBuilder.RoundButton(bus, "BoosterButton", "icon_booster", AnchorPreset.BottomRight, new Vector2(-Margin - 24, 226), 84, ControlMap.Keys[DriveAction.Booster][0]);
+        var booster = UiBuilder.RoundButton(bus, "BoosterButton", "icon_booster", AnchorPreset.BottomRight, new Vector2(-Margin - 24, 258), 84, ControlMap.Keys[DriveAction.Booster][0]);
         booster.Owner.Get<Image>()!.Color = UiPalette.Secondary;
         Caption(booster.Owner, "Caption", "BOOST", AnchorPreset.Bottom, new Vector2(0, -26), new Vector2(100, 24));
         // The stock of boosters, shown by the booster button's own logic.
@@ -148,12 +148,12 @@ public static partial class HudBuilder
         ui.BoosterButton = booster;
 
         // Steering type and camera, left side above the steering.
-        var toggle = UiBuilder.RoundButton(bus, "ToggleControl", ui.ControlSprite_Wheel ?? "icon_wheel", AnchorPreset.BottomLeft, new Vector2(Margin + 4, 262), 76);
+        var toggle = UiBuilder.RoundButton(bus, "ToggleControl", ui.ControlSprite_Wheel ?? "icon_wheel", AnchorPreset.BottomLeft, new Vector2(Margin + 4, 300), 76);
         toggle.OnClick.Bind(ui.ToggleControl);
         BindClick(ctx, toggle);
         ui.ControlToggleBtnImg = toggle.Owner.Transform.Find("Icon")!.Owner.Get<Image>();
         Caption(toggle.Owner, "Caption", "STEERING", AnchorPreset.Bottom, new Vector2(0, -26), new Vector2(110, 24));
-        var cam = UiBuilder.RoundButton(bus, "CameraButton", "icon_camera", AnchorPreset.BottomLeft, new Vector2(Margin + 116, 262), 76, ControlMap.Keys[DriveAction.Camera][0]);
+        var cam = UiBuilder.RoundButton(bus, "CameraButton", "icon_camera", AnchorPreset.BottomLeft, new Vector2(Margin + 116, 300), 76, ControlMap.Keys[DriveAction.Camera][0]);
         Caption(cam.Owner, "Caption", "CAMERA", AnchorPreset.Bottom, new Vector2(0, -26), new Vector2(110, 24));
         ui.CameraButton = cam;
 
@@ -165,12 +165,12 @@ public static partial class HudBuilder
     {
         var engine = Layer(dyn, "EngineControls");
         ui.EngineControls = engine;
-        var start = UiBuilder.Button(engine, "EngineButton", "START ENGINE", "icon_engine", AnchorPreset.Bottom, new Vector2(0, 150), new Vector2(330, 88), primary: true);
+        var start = UiBuilder.Button(engine, "EngineButton", "START ENGINE", "icon_engine", AnchorPreset.Bottom, new Vector2(0, 36), new Vector2(330, 88), primary: true);
         // The engine starter reads the E key itself each frame; the button only shows it.
         start.KeyHint = KeyNames.Of(ControlMap.Keys[DriveAction.EngineStart][0]);
         ui.EngineButton = start.Owner;
 
-        var belt = UiBuilder.Button(engine, "Seatbeltbtn", "SEAT BELT", "icon_seatbelt", AnchorPreset.Bottom, new Vector2(0, 256), new Vector2(250, 64),
+        var belt = UiBuilder.Button(engine, "Seatbeltbtn", "SEAT BELT", "icon_seatbelt", AnchorPreset.Bottom, new Vector2(0, 142), new Vector2(250, 64),
             ControlMap.Keys[DriveAction.SeatBelt][0]);
         belt.OnClick.Bind(ui.Seatbeltcalling);
         ui.Seatbeltbtn = belt.Owner;
@@ -237,10 +237,11 @@ public static partial class HudBuilder
         var panel = UiBuilder.Panel(parent, name, AnchorPreset.TopRight, Vector2.Zero, new Vector2(290, height));
         var top = height > 64 ? 6f : 0f;
         UiBuilder.Image(panel.Owner, "Icon", icon, iconColor, AnchorPreset.Left, new Vector2(12, top), new Vector2(38, 38)).RaycastTarget = false;
-        var c = UiBuilder.Label(panel.Owner, "Caption", caption, UiStyle.MinFontSize, AnchorPreset.Left, new Vector2(58, top), new Vector2(120, 30), Alignment.MiddleLeft);
+        var c = UiBuilder.Label(panel.Owner, "Caption", caption, UiStyle.MinFontSize, AnchorPreset.Left, new Vector2(58, top), new Vector2(112, 30), Alignment.MiddleLeft);
         c.Color = UiPalette.TextDim;
         c.Bold = true;
-        var v = UiBuilder.Label(panel.Owner, valueName, initial, UiStyle.CounterFontSize, AnchorPreset.Right, new Vector2(-14, top), new Vector2(110, 40), Alignment.MiddleRight);
+        c.AutoShrink = true;
+        var v = UiBuilder.Label(panel.Owner, valueName, initial, UiStyle.CounterFontSize, AnchorPreset.Right, new Vector2(-14, top), new Vector2(104, 40), Alignment.MiddleRight);
         v.Bold = true;
         v.AutoShrink = true;
         panel.Owner.Add<HudFlash>();
