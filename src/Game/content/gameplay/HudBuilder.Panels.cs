@@ -12,9 +12,7 @@ public static partial class HudBuilder
         var root = UiBuilder.Fill(parent, name).Owner;
         UiBuilder.Scrim(root);
         var panel = UiBuilder.Panel(root, "Box", AnchorPreset.Center, Vector2.Zero, size, title);
-        var pop = panel.Owner.Add<HudFlash>();
-        pop.StartScale = 0.85f;
-        pop.ScaleTime = 0.3f;
+        Pop(panel.Owner, 0.85f, 0.3f);
         root.SetActive(false);
         box = panel.Owner;
         return root;
@@ -68,9 +66,7 @@ public static partial class HudBuilder
             slot.RaycastTarget = false;
             var star = UiBuilder.Image(slot.Owner, "Star_" + (i + 1), "icon_star", UiPalette.Accent, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
             star.RaycastTarget = false;
-            var pop = star.Owner.Add<HudFlash>();
-            pop.StartScale = 1.6f;
-            pop.ScaleTime = 0.45f;
+            Pop(star.Owner, 1.6f, 0.45f);
             star.Owner.SetActive(false);
             stars[i] = star.Owner;
         }
@@ -230,7 +226,8 @@ public static partial class HudBuilder
         var ad = skip.Owner.Add<RewardedAdButton>();
         skip.OnClick.Bind(() => ad.ShowRewardedAd(2));
         BindClick(ctx, skip);
-        skip.Owner.Add<HideInRunsWithoutLevels>().AlsoInTrialRuns = true;
+        skip.Owner.Add<Btnoff>();
+        skip.Owner.Add<skipOff>().skipbtn = skip.Owner;
         ui.FailPanel = panel;
     }
 
@@ -294,9 +291,7 @@ public static partial class HudBuilder
         t.Bold = true;
         t.Color = UiPalette.Success;
         t.AutoShrink = true;
-        var pop = b.Owner.Add<HudFlash>();
-        pop.StartScale = 1.4f;
-        pop.ScaleTime = 0.5f;
+        Pop(b.Owner, 1.4f, 0.5f);
         b.Owner.SetActive(false);
         return b.Owner;
     }
@@ -329,7 +324,7 @@ public static partial class HudBuilder
         best.CornerRadius = 10;
         var bestText = UiBuilder.Label(best.Owner, "Text", "NEW BEST TIME!", 24, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         bestText.Bold = true;
-        best.Owner.Add<HudFlash>().StartScale = 1.3f;
+        Pop(best.Owner, 1.3f);
         best.Owner.SetActive(false);
         lc.NewBestTimePanel = best.Owner;
 
@@ -358,14 +353,14 @@ public static partial class HudBuilder
         doubled.Color = UiPalette.Success;
         var doubledText = UiBuilder.Label(doubled.Owner, "Text", "REWARD DOUBLED!", 26, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         doubledText.Bold = true;
-        doubled.Owner.Add<HudFlash>().StartScale = 1.3f;
+        Pop(doubled.Owner, 1.3f);
         doubled.Owner.SetActive(false);
         lc.RewardMutipliedPanel = doubled.Owner;
 
         PanelButton(ctx, box, "Home", "HOME", "icon_home", new Vector2(-250, 26), 220, ui.Home);
         PanelButton(ctx, box, "RestartScene", "RESTART", "icon_restart", new Vector2(0, 26), 240, ui.RestartScene);
         var next = PanelButton(ctx, box, "Next", "NEXT", "icon_arrow_right", new Vector2(250, 26), 220, ui.Next, primary: true, isDefault: true);
-        next.Owner.Add<HideInRunsWithoutLevels>();
+        next.Owner.Add<Btnoff>();
 
         ui.CompletePanel = panel;
         ctx.Registry.LevelCompleteController = lc;

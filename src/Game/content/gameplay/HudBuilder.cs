@@ -75,6 +75,30 @@ public static partial class HudBuilder
         return t;
     }
 
+    /// <summary>
+    /// The entrance every HUD panel makes when it is switched on: it starts a little larger (or smaller) and
+    /// settles to its size on real time, so a counter switched off and on at an update flashes even while
+    /// paused. Hints given <paramref name="hideAfter"/> take themselves away again.
+    /// </summary>
+    private static UIAnimator Pop(SceneObject o, float startScale = 1.25f, float time = 0.35f, float hideAfter = 0f)
+    {
+        var a = o.Add<UIAnimator>();
+        a.isImage = false;
+        a.ScaleXY = true;
+        a.StartScale = startScale;
+        a.EndScale = 1f;
+        a.ScaleTime = time;
+        a.ScaleEase = Engine.Animation.Ease.OutBack;
+        a.IgnoreTimescale = true;
+        if (hideAfter > 0f)
+        {
+            a.DisableOnComplete = true;
+            a.DisableAfter = hideAfter;
+            a.DisableObject = o;
+        }
+        return a;
+    }
+
     private static Key[] KeysOf(DriveAction action) => [.. ControlMap.Keys[action]];
 
     private static HoldButton Pedal(SceneObject parent, string name, string icon, string caption, AnchorPreset anchor, Vector2 position, Vector2 size, DriveAction action)
@@ -227,7 +251,7 @@ public static partial class HudBuilder
         fill.FillAmount = 0f;
         ui.DamageImg = fill;
         ui.CoinsCounterPanel = Counter(column, "CoinsCounterPanel", "icon_coin", UiPalette.Accent, "COINS", "CoinCounterTxt", "00", out ui.CoinCounterTxt);
-        ui.CoinCounterTxt!.Owner.Add<HudFlash>();
+        Pop(ui.CoinCounterTxt!.Owner);
         ui.CheckPointPanel = Counter(column, "CheckPointPanel", "icon_check", UiPalette.Success, "CHECKPOINTS", "CheckPointTxt", "00 / 00", out ui.CheckPointTxt);
     }
 
@@ -244,7 +268,7 @@ public static partial class HudBuilder
         var v = UiBuilder.Label(panel.Owner, valueName, initial, UiStyle.CounterFontSize, AnchorPreset.Right, new Vector2(-14, top), new Vector2(104, 40), Alignment.MiddleRight);
         v.Bold = true;
         v.AutoShrink = true;
-        panel.Owner.Add<HudFlash>();
+        Pop(panel.Owner);
         panel.Owner.SetActive(false);
         value = v;
         return panel.Owner;
@@ -258,7 +282,7 @@ public static partial class HudBuilder
         var value = UiBuilder.Label(panel.Owner, "SpeedMeterTxt", "0", 52, AnchorPreset.Top, new Vector2(0, -4), new Vector2(200, 64));
         value.Bold = true;
         Caption(panel.Owner, "Unit", "km/h", AnchorPreset.Bottom, new Vector2(0, 8), new Vector2(120, 24), UiPalette.TextDim);
-        panel.Owner.Add<HudFlash>();
+        Pop(panel.Owner);
         panel.Owner.SetActive(false);
         ui.SpeedMeterPanel = panel.Owner;
         ui.SpeedMeterTxt = value;
@@ -328,7 +352,7 @@ public static partial class HudBuilder
         t.Bold = true;
         t.Color = accent;
         t.AutoShrink = true;
-        panel.Owner.Add<HudFlash>().HideAfter = hideAfter;
+        Pop(panel.Owner, hideAfter: hideAfter);
         panel.Owner.SetActive(false);
         return panel.Owner;
     }
@@ -354,7 +378,7 @@ public static partial class HudBuilder
         label.Color = UiPalette.Accent;
         label.Effect = TextEffect.Outline;
         label.EffectColor = UiPalette.TextDark;
-        label.Owner.Add<HudFlash>().StartScale = 1.6f;
+        Pop(label.Owner, 1.6f);
         countdown.Add<HudCountDown>().Label = label;
         countdown.SetActive(false);
         ui.RaceCountDownPanel = countdown;
