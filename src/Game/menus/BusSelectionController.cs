@@ -228,27 +228,8 @@ public sealed class BusSelectionController : Behaviour
         RewardedAdsController.Instance?.ShowRewardedAd(placement + StaticVariables.BusID.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>
-    /// A watched bus advert of reward kind 12, 13 or 14: one advert unlocks a first-row bus, two or three
-    /// (counted across the row's buses) the others. Other kinds are not the garage's.
-    /// </summary>
-    public void OnBusVideoRewarded(int kind)
-    {
-        switch (kind)
-        {
-            case 12:
-                vidunlockBus();
-                break;
-            case 13:
-                Data_QZ.twoads = MenuRewards.Count(Data_QZ.twoads, 2);
-                if (Data_QZ.twoads == 2) vidunlockBus();
-                break;
-            case 14:
-                Data_QZ.threeads = MenuRewards.Count(Data_QZ.threeads, 3);
-                if (Data_QZ.threeads == 3) vidunlockBus();
-                break;
-        }
-    }
+    /// <summary>A watched bus advert of reward kind 12, 13 or 14 (see <see cref="MenuRewards.GrantBusVideo"/>).</summary>
+    public void OnBusVideoRewarded(int kind) => MenuRewards.GrantBusVideo(kind);
 
     public void vidunlockBus()
     {

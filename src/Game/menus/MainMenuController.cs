@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Kits.Quality;

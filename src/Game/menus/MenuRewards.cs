@@ -12,6 +12,29 @@ public static class MenuRewards
     /// </summary>
     public static int Count(int count, int needed) => count >= needed + 1 ? needed : count + 1;
 
+    /// <summary>
+    /// A watched bus advert: one advert unlocks a first-row bus (kind 12), two or three counted across the row's
+    /// buses the others (kinds 13 and 14). The count goes on even without a garage; the unlock needs one.
+    /// </summary>
+    public static void GrantBusVideo(int kind)
+    {
+        var garage = BusSelectionController.instance;
+        switch (kind)
+        {
+            case 12:
+                garage?.vidunlockBus();
+                break;
+            case 13:
+                Data_QZ.twoads = Count(Data_QZ.twoads, 2);
+                if (Data_QZ.twoads == 2) garage?.vidunlockBus();
+                break;
+            case 14:
+                Data_QZ.threeads = Count(Data_QZ.threeads, 3);
+                if (Data_QZ.threeads == 3) garage?.vidunlockBus();
+                break;
+        }
+    }
+
     /// <summary>Grants a menu reward kind (5, 9 to 15); false for a kind that is not the menu's.</summary>
     public static bool Grant(int kind)
     {
@@ -27,7 +50,7 @@ public static class MenuRewards
                 modeLocking.RewardModeLock(kind);
                 return true;
             case 12 or 13 or 14:
-                BusSelectionController.instance?.OnBusVideoRewarded(kind);
+                GrantBusVideo(kind);
                 return true;
             default:
                 return false;
