@@ -218,7 +218,16 @@ public sealed class GameManager : Behaviour
 
     private void ApplySky(int index)
     {
-        if (index < skyboxes.Count) RenderSettings.Of(Runtime).Skybox = skyboxes[index];
+        if (index >= skyboxes.Count) return;
+        var settings = RenderSettings.Of(Runtime);
+        settings.Skybox = skyboxes[index];
+        if (index == 1)
+        {
+            // Night dressing: the sky alone is not enough, the light must drop too so lamps and headlights read.
+            settings.SunIntensity = 0.18f;
+            settings.AmbientColor = new Engine.Core.Color(0.16f, 0.18f, 0.28f);
+            settings.FogColor = new Engine.Core.Color(0.06f, 0.07f, 0.14f);
+        }
     }
 
     private void SetMainTexture(int material, int texture)
