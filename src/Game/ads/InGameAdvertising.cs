@@ -3,15 +3,21 @@ using Engine.Core;
 namespace BusGame;
 
 /// <summary>
-/// Local stand-in for the in-game advertising SDK: it keeps what the game hands it (initialisation, the
-/// camera, the user's age and gender) so the advert tools and tests can see it; it shows nothing itself.
+/// Local stand-in for the in-game advertising SDK (billboards inside the 3D world): it keeps what the
+/// game hands it (initialisation, the camera, the user's age and gender) so the advert tools and tests
+/// can see it; it draws nothing itself.
 /// </summary>
 public static class InGameAdvertising
 {
+    /// <summary>The SDK's gender values.</summary>
+    public enum Gender { UNKNOWN, MALE, FEMALE }
+
     public static bool Initialised { get; private set; }
     public static object? Camera { get; private set; }
     public static int UserAge { get; private set; }
-    public static string UserGender { get; private set; } = "";
+    public static Gender UserGender { get; private set; } = Gender.UNKNOWN;
+    /// <summary>How many times a camera was handed over (each game phase hands its own).</summary>
+    public static int CameraChanges { get; private set; }
 
     public static void Initialise()
     {
@@ -20,9 +26,13 @@ public static class InGameAdvertising
         Log.Debug("In-game advertising initialised.");
     }
 
-    public static void SetCamera(object? camera) => Camera = camera;
+    public static void SetCamera(object? camera)
+    {
+        Camera = camera;
+        CameraChanges++;
+    }
 
-    public static void SetUser(int age, string gender)
+    public static void SetUser(int age, Gender gender)
     {
         UserAge = age;
         UserGender = gender;
@@ -33,6 +43,7 @@ public static class InGameAdvertising
         Initialised = false;
         Camera = null;
         UserAge = 0;
-        UserGender = "";
+        UserGender = Gender.UNKNOWN;
+        CameraChanges = 0;
     }
 }

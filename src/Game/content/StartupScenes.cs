@@ -32,9 +32,7 @@ public static class SplashScene
         var analytics = SceneObject.Create("Analytics");
         analytics.Add<firebasecall>();
         analytics.Add<AnalyticsManager>();
-        var ads = SceneObject.Create("AdServices");
-        ads.Add<MaxAdsManager>();
-        ads.Add<RewardedAdsController>();
+        AdServicesBuilder.Build();
         SceneObject.Create("Attribution").Add<AdjustCustomEvent>();
 
         var music = SceneObject.Create("Music");
