@@ -71,14 +71,12 @@ public readonly record struct RoamGoal(string Objective, string Star1, string St
 /// <summary>
 /// An open drive: places the bus at a named place of the town, shows the mode's objective and starts its
 /// timer the way a level script does. It has no goal and no cash reward of its own (completion pays the
-/// time bonus); a script finishes it by setting <c>StaticVariables.LevelCompleted</c>, and the timer running
-/// out fails it.
+/// time bonus); the timer running out fails it, and an automation script can finish it through the HUD's
+/// completion hook (setting <c>StaticVariables.LevelCompleted</c>).
 /// </summary>
 public sealed class RoamLevel : Behaviour
 {
     public string StartPlace = "Terminal.Bay1";
-
-    private bool _finished;
 
     protected override void OnCreate()
     {
@@ -107,17 +105,5 @@ public sealed class RoamLevel : Behaviour
         ui.ShowObjectivePanel(goal.Objective, goal.Star1, goal.Star2, goal.Star3, 0.5f);
         if (goal.ShowTimer) ui.SetAndStartTimer(goal.Minutes, goal.Seconds);
         else ui.TimerPanel?.SetActive(false);
-    }
-
-    protected override void OnFrame()
-    {
-        if (_finished) return;
-        var ui = ReferenceManager.Instance?.UIController;
-        if (ui is null) return;
-        // Something else already finished the run: never complete it a second time.
-        if (ui.CompletePanel is { ActiveSelf: true } || ui.PreCompletePanel is { ActiveSelf: true }) { _finished = true; return; }
-        if (!StaticVariables.LevelCompleted || StaticVariables.LevelFailed) return;
-        _finished = true;
-        ui.ShowLevelCompletePanel("You finished the drive. Well driven!", false);
     }
 }

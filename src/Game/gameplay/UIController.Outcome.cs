@@ -93,6 +93,7 @@ public sealed partial class UIController
 
     public void ShowLevelCompletePanel(string compInst, bool ShowPreComplete)
     {
+        _completionStarted = true;
         Fade.Instance?.TriggerFadeInOut();
         if (LvlCompText is not null) LvlCompText.Value = compInst;
         if (Sfx is { } sfx) sfx.PlayThisOneShot(sfx.CrowdCheer_SFX);
@@ -131,6 +132,25 @@ public sealed partial class UIController
         Weather?.DisableRain();
         PreCompleteCanvas?.SetActive(false);
         if (Prefs.GetInt("RATEUSCONTER") == 0) Rateuspanel?.SetActive(true);
+    }
+
+    private bool _completionStarted;
+
+    /// <summary>
+    /// Test hook for automation: only the complete panel's summary sets <c>LevelCompleted</c>, so when it turns
+    /// true while no completion is under way, a script set it, and the run finishes as a level script would
+    /// finish it at its goal. Whatever else completed the run (a shown complete or pre-complete panel) stops
+    /// the watch, so a run never completes twice.
+    /// </summary>
+    private void WatchForScriptedCompletion()
+    {
+        if (_completionStarted) return;
+        if (CompletePanel is { ActiveSelf: true } || PreCompletePanel is { ActiveSelf: true })
+        {
+            _completionStarted = true;
+            return;
+        }
+        if (StaticVariables.LevelCompleted && !StaticVariables.LevelFailed) ShowLevelCompletePanel("LEVEL COMPLETE", false);
     }
 
     // ---- open-world route complete --------------------------------------------------------------

@@ -91,9 +91,12 @@ public class ObjectiveAndPauseTests
         var reg = ReferenceManager.Instance;
         Assert.True(rt.RunUntil(() => ui.ObjectivePanel!.ActiveSelf, 3f));
         HudFixtures.Click(rt, ui.ObjectivePanelOKBtn!);
+        ui.SetAndStartTimer(5, 0);
         rt.RunFor(1f);
         var timer = reg.Timer!;
+        Assert.True(timer.ActivateTimer);
         var left = timer.m_leftTime;
+        var gameTime = rt.Clock.Time;
         var busAudio = reg.GameManager!.CurrentBus!.Get<EngineAudio>()!;
 
         HudFixtures.Click(rt, ui.PauseButton!);
@@ -107,6 +110,7 @@ public class ObjectiveAndPauseTests
         Assert.False(busAudio.Enabled);
         rt.RunFor(2f);
         Assert.Equal(left, timer.m_leftTime);
+        Assert.Equal(gameTime, rt.Clock.Time);
 
         HudFixtures.Click(rt, HudFixtures.Find(rt, "ResumePressed"));
         Assert.Equal(1f, rt.Clock.TimeScale);

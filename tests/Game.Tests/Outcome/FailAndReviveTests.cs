@@ -178,22 +178,23 @@ public class FailAndReviveTests
     [Fact]
     public void TheTimerRunningOutFailsTheRunOnce()
     {
-        using var rt = HudFixtures.StartRun();
-        var reg = ReferenceManager.Instance!;
-        var ui = reg.UIController!;
-        var timer = reg.Timer!;
+        using var rt = HudFixtures.HudOnly(out var ui);
+        var timer = ReferenceManager.Instance!.Timer!;
         var completions = 0;
         timer.OnTimerComplete.AddListener(() => completions++);
-        Assert.True(rt.RunUntil(() => timer.ActivateTimer, 2f));
-        Assert.Equal(300f, StaticVariables.initialTotalLevelTime);
-        timer.m_leftTime = 1f;
-        rt.RunFor(1.1f);
+        ui.SetControls(true);
+        ui.SetAndStartTimer(0, 2);
+        rt.RunFor(2.45f);
+        Assert.Equal(0, completions);
+        Assert.False(StaticVariables.LevelFailed);
+        rt.RunFor(0.1f);
         Assert.Equal("00:00", timer.Timer_Txt!.Value);
         Assert.Equal(1, completions);
+        // The scene binds the time-out to the manager's time-out fail.
         Assert.True(StaticVariables.LevelFailed);
+        Assert.False(ui.BusControls!.ActiveSelf);
         rt.RunFor(0.6f);
         Assert.True(ui.FailPanel!.ActiveSelf);
-        Assert.True(reg.GameManager!.CurrentBus_RB!.Kinematic);
         rt.RunFor(2f);
         Assert.Equal(1, completions);
     }

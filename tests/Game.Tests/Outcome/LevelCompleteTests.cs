@@ -170,16 +170,20 @@ public class LevelCompleteTests
     }
 
     [Fact]
-    public void AnOpenDriveIsFinishedBySettingLevelCompletedAndPaysAndUnlocks()
+    public void AnOpenDriveShowsItsObjectiveAndTimerAndIsFinishedBySettingLevelCompleted()
     {
-        using var rt = HudFixtures.StartRun();
-        var ui = ReferenceManager.Instance!.UIController!;
+        using var rt = HudFixtures.HudOnly(out var ui, beforeLoad: () => Prefs.SetInt(StaticVariables.LevelsPrefs, 1));
+        SceneObject.Create("OpenDrive").Add<BusGame.Content.RoamLevel>();
+        rt.RunFor(0.6f);
+        Assert.True(ui.ObjectivePanel!.ActiveSelf);
+        Assert.Equal(BusGame.Content.RoamGoal.For(0).Star2, ui.ObjStar_2_Text!.Value);
+        Assert.True(ui.TimerPanel!.ActiveSelf);
+        Assert.Equal(300f, StaticVariables.initialTotalLevelTime);
+
         var cash = Prefs.GetInt(StaticVariables.CashPrefs);
-        Assert.Equal(1, Prefs.GetInt(StaticVariables.LevelsPrefs));
-        rt.RunFor(1f);
         StaticVariables.LevelCompleted = true;
         Assert.True(rt.RunUntil(() => ui.CompletePanel!.ActiveSelf, 2f));
-        rt.RunFor(3f);
+        rt.RunFrames(2);
         Assert.Equal(2, Prefs.GetInt(StaticVariables.LevelsPrefs));
         Assert.True(Prefs.GetInt(StaticVariables.CashPrefs) > cash);
         Assert.True(Prefs.HasKey("levelcompleteTime0"));
