@@ -21,6 +21,8 @@ public static class ContentRegistry
             GamePlayScene.Parts.Add(DrivingAidsPart.Build);
             // (stops and passengers after the HUD: their stop bar sits on its canvas)
             GamePlayScene.Parts.Add(PassengerScenePart.Build);
+            // (the route guide, mini-map and outcome cut-scenes last: they read the HUD's map corner and the main camera)
+            GamePlayScene.Parts.Add(LevelScenePart.Build);
 
             // Bus parts (BusCatalog.Parts), in build order:
             BusCatalog.Parts.Add(BusDetails.AddTo);

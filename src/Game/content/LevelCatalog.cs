@@ -5,9 +5,10 @@ using Engine.Core;
 namespace BusGame.Content;
 
 /// <summary>
-/// The level lists of the gameplay scene, one holder per mode. Levels whose scripts are not written yet
-/// are open drives from a starting place of the town: the bus is placed, the mode's objective shows, and
-/// the player roams until the timer runs out or they leave through the pause panel.
+/// The level lists of the gameplay scene, one holder per mode. Career levels with a script come from
+/// <see cref="CareerLevels"/>; levels whose scripts are not written yet are open drives from a starting place
+/// of the town: the bus is placed, the mode's objective shows, and the player roams until the timer runs out
+/// or they leave through the pause panel.
 /// </summary>
 public static class LevelCatalog
 {
@@ -19,7 +20,7 @@ public static class LevelCatalog
     public static void Build(GamePlayContext ctx)
     {
         var m = ctx.Manager;
-        m.LevelsParent = Holder("LevelsParent", CareerCount, i => CareerStarts[i % CareerStarts.Length], "Career");
+        m.LevelsParent = Holder("LevelsParent", CareerCount, i => CareerStarts[i % CareerStarts.Length], "Career", CareerLevels.For);
         m.ParkingLevelsParent = Holder("ParkingLevelsParent", ParkingCount, _ => "Parking.Entrance", "Parking");
         m.RacingLevelsParent = Holder("RacingLevelsParent", RacingCount, i => "Race.Grid" + (1 + i % 6), "Racing");
         m.ObstacleLevelsParent = Holder("ObstacleLevelsParent", ObstacleCount, _ => "Terminal.Bay1", "Obstacle");
@@ -28,11 +29,12 @@ public static class LevelCatalog
         m.OpenworldPrefab = Roam("OpenWorld", "Terminal.Bay2");
     }
 
-    private static SceneObject Holder(string name, int count, Func<int, string> start, string label)
+    /// <summary>A mode's level list: the scripted templates where there are some, open drives elsewhere.</summary>
+    private static SceneObject Holder(string name, int count, Func<int, string> start, string label, Func<int, Template?>? scripted = null)
     {
         var holder = SceneObject.Create(name);
         var levels = holder.Add<Levels>();
-        for (var i = 0; i < count; i++) levels.LevelsPrefabs.Add(Roam($"{label}Level{i + 1:00}", start(i)));
+        for (var i = 0; i < count; i++) levels.LevelsPrefabs.Add(scripted?.Invoke(i) ?? Roam($"{label}Level{i + 1:00}", start(i)));
         return holder;
     }
 

@@ -49,6 +49,7 @@ public static class GameAutomation
         runner.AnalyticsEvents ??= () => AnalyticsLog.For(rt);
         runner.Ui ??= new UiAutomation(rt);
         runner.Extra ??= () => GameState(rt);
+        runner.Bot ??= on => Autopilot.Set(rt, on);
         runner.Actions["view_above"] = () => ViewAbove(rt, 420f);
         runner.Actions["view_high"] = () => ViewAbove(rt, 1400f);
         runner.Actions["view_follow"] = () => ViewFollow(rt);

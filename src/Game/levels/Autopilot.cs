@@ -1,0 +1,500 @@
+using System.Numerics;
+using BusGame.Content;
+using Engine.Core;
+using Engine.Kits.Vehicles;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.UI;
+
+namespace BusGame;
+
+/// <summary>
+/// A bot that plays a level as a player would. It drives through the same inputs the player's controls feed
+/// (it stands in for them as the bus's driver-input source) and only while those controls are on screen; it
+/// follows the route guide's way, keeps to the right-hand side of two-way roads, slows for bends and for the
+/// stop it is heading to, waits while a stop has the bus, and presses the buttons a player presses: the
+/// objective panel's OK, the engine start and the seat belt. Switched on per game (<see cref="Set"/>); the
+/// automation script's <c>bot on</c> and <c>bot off</c> do that.
+/// </summary>
+public sealed class Autopilot : IEngineSystem, IDriveInputSource
+{
+    /// <summary>Cruising speed on open road, metres per second (about 50 km/h).</summary>
+    public float CruiseSpeed = 13.5f;
+    /// <summary>Slowest speed through a right-angle turn.</summary>
+    public float TurnSpeed = 3.5f;
+    /// <summary>How hard the bot plans to brake, metres per second squared.</summary>
+    public float PlannedDeceleration = 2.6f;
+    /// <summary>Seconds a player takes to react to a panel before pressing its button.</summary>
+    public float ReactionSeconds = 0.8f;
+    /// <summary>Radius of the curve the bot draws through a left turn (across the other lane) and a right turn.</summary>
+    public float LeftTurnRadius = 10f, RightTurnRadius = 7f;
+    /// <summary>Most the bot keeps right of a two-way road's centre line.</summary>
+    public float LaneOffset = 2.75f;
+
+    public bool On { get; private set; }
+
+    public float Steer { get; private set; }
+    public float Throttle { get; private set; }
+    public float Brake { get; private set; }
+    public float Handbrake { get; private set; }
+
+    /// <summary>What the bot is doing, for logs and tests.</summary>
+    public string State { get; private set; } = "off";
+
+    public int Order => -50;
+
+    /// <summary>The way the bot is driving now (the guide's way moved into the lane, corners rounded).</summary>
+    public IReadOnlyList<Vector3> Lane => _lane;
+
+    private SceneObject? _bus;
+    private DriverInput? _input;
+    private VehicleController? _vehicle;
+    private IDriveInputSource? _previous;
+    private float _busHalfLength = 6f;
+    private readonly List<Vector3> _lane = new();
+    private readonly List<float> _laneDistance = new();
+    private readonly List<Vector3> _offsetCorners = new();
+    private readonly List<(float Distance, float Degrees)> _bends = new();
+    private float _reverseSteer;
+    private int _guideVersion = -1;
+    private Transform? _guideTarget;
+    private float _stuckTime, _reverseTime;
+    private readonly Dictionary<SceneObject, float> _seen = new();
+
+    public static Autopilot Of(GameRuntime rt)
+    {
+        var pilot = rt.GetService<Autopilot>();
+        if (pilot is not null) return pilot;
+        pilot = new Autopilot();
+        rt.SetService(pilot);
+        rt.AddSystem(pilot);
+        return pilot;
+    }
+
+    /// <summary>Switches the bot on or off for this game (it stays so across scene loads).</summary>
+    public static void Set(GameRuntime rt, bool on)
+    {
+        var pilot = Of(rt);
+        pilot.On = on;
+        if (!on) pilot.Detach();
+    }
+
+    // ---- frame ----------------------------------------------------------------------------------
+
+    public void BeginFrame(GameRuntime rt)
+    {
+        if (!On) return;
+        var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
+        if (bus is null || !bus.IsAlive)
+        {
+            _bus = null;
+            _input = null;
+            Zero("no bus");
+            return;
+        }
+        if (bus != _bus) Attach(bus);
+        Drive(rt);
+    }
+
+    public void AfterUpdate(GameRuntime rt)
+    {
+        if (!On) return;
+        PressButtons(rt);
+    }
+
+    private void Attach(SceneObject bus)
+    {
+        _bus = bus;
+        _input = bus.Get<DriverInput>();
+        _vehicle = bus.Get<VehicleController>();
+        if (_input is not null && _input.Source != this)
+        {
+            _previous = _input.Source;
+            _input.Source = this;
+        }
+        var box = bus.Get<BoxCollider>() ?? bus.GetInChildren<BoxCollider>();
+        if (box is not null) _busHalfLength = box.Size.Z * 0.5f;
+        _guideVersion = -1;
+        _stuckTime = _reverseTime = 0f;
+    }
+
+    private void Detach()
+    {
+        if (_input is { IsAlive: true } input && input.Source == this) input.Source = _previous ?? ReferenceManager.Instance?.GameManager?.DriveControls;
+        _bus = null;
+        _input = null;
+        _previous = null;
+        Zero("off");
+    }
+
+    private void Zero(string state)
+    {
+        Steer = Throttle = Brake = 0f;
+        Handbrake = 0f;
+        State = state;
+    }
+
+    // ---- driving --------------------------------------------------------------------------------
+
+    /// <summary>Whether a player could drive now: the driving controls are on screen and the run is live.</summary>
+    private static bool ControlsAvailable()
+    {
+        var ui = ReferenceManager.Instance?.UIController;
+        if (ui is null) return true;
+        if (StaticVariables.Paused || StaticVariables.LevelFailed || StaticVariables.LevelCompleted) return false;
+        if (ui.BusControls is { } controls && !controls.ActiveInHierarchy) return false;
+        var canvas = ui.DynamicCanvas?.Get<Canvas>();
+        return canvas is null || canvas.Enabled;
+    }
+
+    private void Drive(GameRuntime rt)
+    {
+        var vehicle = _vehicle;
+        if (vehicle is null || !ControlsAvailable())
+        {
+            Zero("waiting");
+            return;
+        }
+        var guide = DrawMapPath._instance;
+        if (guide is null || guide.Target is null || guide.Target == guide.Transform || guide.totalPositions < 2)
+        {
+            Hold("no route");
+            return;
+        }
+        if (guide.Version != _guideVersion || guide.Target != _guideTarget)
+        {
+            _guideVersion = guide.Version;
+            _guideTarget = guide.Target;
+            BuildLane(guide.Corners, guide.Target.Position);
+        }
+
+        var t = _bus!.Transform;
+        var pos = Flat(t.Position);
+        var fwd = Flat(t.Forward);
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var speed = vehicle.SignedSpeed;
+        var dt = rt.Clock.UnscaledDeltaTime;
+
+        var here = Project(pos);
+        var total = _laneDistance[^1];
+        var toEnd = MathF.Max(0f, total - here);
+
+        if (_reverseTime > 0f)
+        {
+            _reverseTime -= dt;
+            Steer = _reverseSteer;
+            Throttle = 0f;
+            Brake = 1f;
+            Handbrake = 0f;
+            State = "backing off";
+            if (_reverseTime <= 0f) Steer = 0f;
+            return;
+        }
+
+        // Steering: pure pursuit of a point ahead on the lane.
+        var lookAhead = Math.Clamp(5f + 0.55f * MathF.Abs(speed), 6f, 15f);
+        var aim = PointAt(MathF.Min(here + lookAhead, total));
+        var to = aim - pos;
+        var x = Vector3.Dot(to, right);
+        var z = Vector3.Dot(to, fwd);
+        var l2 = MathF.Max(x * x + z * z, 1f);
+        var curvature = 2f * x / l2;
+        var wheel = MathF.Atan(curvature * vehicle.WheelBase) * GameMath.Rad2Deg;
+        var lockShare = GameMath.LerpUnclamped(1f, vehicle.HighSpeedSteerFactor, GameMath.Clamp01(MathF.Abs(speed) / MathF.Max(vehicle.MaxSpeed, 1f)));
+        var steer = wheel / MathF.Max(vehicle.MaxSteerAngle * lockShare, 1f);
+        if (z < 0.5f) steer = x >= 0 ? 1f : -1f;
+        Steer = Math.Clamp(steer, -1f, 1f);
+
+        // Speed: cruise, slow for the bends ahead and come to rest at the end of the way.
+        var wanted = MathF.Min(CruiseSpeed, vehicle.MaxSpeed * 0.9f);
+        foreach (var (at, degrees) in _bends)
+        {
+            var d = at - here;
+            if (d < -BendLength(degrees)) continue;
+            if (d > 90f) break;
+            if (degrees < 12f) continue;
+            var cornerSpeed = degrees > 100f ? TurnSpeed * 0.75f : GameMath.Lerp(CruiseSpeed, TurnSpeed, degrees / 90f);
+            wanted = MathF.Min(wanted, Allowed(cornerSpeed, d));
+        }
+        wanted = MathF.Min(wanted, Allowed(0f, toEnd - 1f));
+        if (toEnd < 14f) wanted = MathF.Max(wanted, toEnd > 1.5f ? 2f : 0f);
+        // The sharper the steering, the slower: a bus does not take a junction at cruising speed.
+        wanted = MathF.Min(wanted, MathF.Max(TurnSpeed, CruiseSpeed * (1f - 0.75f * MathF.Abs(Steer))));
+        wanted = MathF.Min(wanted, TrafficAhead(rt, pos, fwd, speed));
+
+        var error = wanted - speed;
+        if (wanted <= 0.05f && MathF.Abs(speed) < 0.5f)
+        {
+            Hold("at the goal");
+            return;
+        }
+        if (error > 0.2f)
+        {
+            Throttle = Math.Clamp(0.3f + 0.35f * error, 0f, 1f);
+            Brake = 0f;
+        }
+        else if (error < -0.6f)
+        {
+            Throttle = 0f;
+            // Braking at rest would engage reverse; the bus is moving here, so it only slows.
+            Brake = speed > 0.3f ? Math.Clamp(-0.5f * error, 0.15f, 1f) : 0f;
+        }
+        else
+        {
+            Throttle = 0.15f;
+            Brake = 0f;
+        }
+        Handbrake = 0f;
+        State = "driving";
+
+        // A bus pressing on against something without moving backs off for a moment.
+        if (Throttle > 0.5f && MathF.Abs(speed) < 0.4f) _stuckTime += dt;
+        else _stuckTime = 0f;
+        if (_stuckTime > 2.5f)
+        {
+            _stuckTime = 0f;
+            _reverseTime = 2f;
+            // Backing up with the wheels the other way round points the nose back into the turn.
+            _reverseSteer = -Steer;
+        }
+    }
+
+    private void Hold(string state)
+    {
+        Steer = 0f;
+        Throttle = 0f;
+        Brake = 0f;
+        // The handbrake holds the bus without engaging reverse.
+        Handbrake = 1f;
+        State = state;
+    }
+
+    private float Allowed(float speedThere, float distance) => MathF.Sqrt(speedThere * speedThere + 2f * PlannedDeceleration * MathF.Max(0f, distance));
+
+    /// <summary>Slows for a vehicle ahead in the lane (traffic carries the "Vehicle" tag).</summary>
+    private float TrafficAhead(GameRuntime rt, Vector3 pos, Vector3 fwd, float speed)
+    {
+        var range = 8f + speed * speed / (2f * PlannedDeceleration) + 4f;
+        var origin = pos + fwd * (_busHalfLength + 0.3f) + new Vector3(0, 1.2f, 0);
+        if (!rt.Physics.Raycast(origin, fwd, range, out var hit)) return float.MaxValue;
+        if (hit.Collider is null || LevelLinks.TagOf(hit.Collider) != LevelLinks.VehicleTag) return float.MaxValue;
+        return Allowed(0f, hit.Distance - 5f);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>
+    /// The way the bus drives: the guide's corners (road centrelines) moved onto the right-hand half of two-way
+    /// roads, with the last stretch along the line of the goal (a stop at the kerb).
+    /// </summary>
+    private void BuildLane(ReadOnlySpan<Vector3> corners, Vector3 goal)
+    {
+        _lane.Clear();
+        _laneDistance.Clear();
+        var n = corners.Length;
+        var graph = CityBuilder.Town.Navigation;
+        Span<float> offsets = stackalloc float[Math.Max(n - 1, 1)];
+        for (var k = 0; k < n - 1; k++)
+        {
+            var mid = (corners[k] + corners[k + 1]) * 0.5f;
+            var offset = 0f;
+            if (graph.FindNearest(mid, NavGraph.AllAreas, out var loc))
+            {
+                var edge = graph.GetEdge(loc.Edge);
+                // Right of the centre line, in the inner lane of a wide road: room for the nose on left turns.
+                offset = edge.Bidirectional ? MathF.Min(edge.HalfWidth * 0.5f, LaneOffset) : 0f;
+            }
+            offsets[k] = offset;
+        }
+        // The last stretch runs along the goal's side of the road: a stop stands at the kerb.
+        if (n >= 2)
+        {
+            var a = Flat(corners[n - 2]);
+            var d = Flat(corners[n - 1]) - a;
+            if (d.LengthSquared() > 1e-4f)
+            {
+                d = Vector3.Normalize(d);
+                var side = Vector3.Dot(Flat(goal) - a, new Vector3(d.Z, 0, -d.X));
+                if (side > offsets[n - 2]) offsets[n - 2] = side;
+            }
+        }
+        _offsetCorners.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var c = Flat(corners[i]);
+            if (i == 0)
+            {
+                _offsetCorners.Add(c);
+                continue;
+            }
+            if (i == n - 1)
+            {
+                _offsetCorners.Add(c + RightOf(corners[i - 1], corners[i]) * offsets[i - 1]);
+                continue;
+            }
+            var r0 = RightOf(corners[i - 1], corners[i]);
+            var r1 = RightOf(corners[i], corners[i + 1]);
+            var m = r0 + r1;
+            if (m.LengthSquared() < 1e-4f)
+            {
+                _offsetCorners.Add(c + r1 * offsets[i]);
+                continue;
+            }
+            m = Vector3.Normalize(m);
+            var o = (offsets[i - 1] + offsets[i]) * 0.5f;
+            var cos = MathF.Max(Vector3.Dot(m, r1), 0.5f);
+            _offsetCorners.Add(c + m * (o / cos));
+        }
+        RoundCorners();
+    }
+
+    /// <summary>Bends a bus can drive: each corner becomes a curve that starts before it (wider for left turns).</summary>
+    private void RoundCorners()
+    {
+        _bends.Clear();
+        var p = _offsetCorners;
+        var acc = 0f;
+        void Add(Vector3 v)
+        {
+            if (_lane.Count > 0)
+            {
+                var step = Vector3.Distance(_lane[^1], v);
+                if (step < 0.05f) return;
+                acc += step;
+            }
+            _lane.Add(v);
+            _laneDistance.Add(acc);
+        }
+        if (p.Count == 0) return;
+        var startAdded = false;
+        void Start()
+        {
+            if (startAdded) return;
+            startAdded = true;
+            Add(p[0]);
+        }
+        for (var i = 1; i < p.Count - 1; i++)
+        {
+            var inDir = p[i] - p[i - 1];
+            var outDir = p[i + 1] - p[i];
+            float inLen = inDir.Length(), outLen = outDir.Length();
+            if (inLen < 0.05f || outLen < 0.05f) { Start(); Add(p[i]); continue; }
+            inDir /= inLen;
+            outDir /= outLen;
+            var degrees = MathF.Acos(Math.Clamp(Vector3.Dot(inDir, outDir), -1f, 1f)) * GameMath.Rad2Deg;
+            if (degrees < 4f) { Start(); Add(p[i]); continue; }
+            var turningRight = Vector3.Dot(outDir, new Vector3(inDir.Z, 0, -inDir.X)) > 0f;
+            var radius = turningRight ? RightTurnRadius : LeftTurnRadius;
+            var half = MathF.Min(degrees, 170f) * 0.5f * GameMath.Deg2Rad;
+            // The first stretch starts at the bus, which gets closer every time the way is worked out again: it
+            // must not shrink the bend the bus is about to take (the curve may then start behind the bus).
+            var room = i == 1 ? outLen : MathF.Min(inLen, outLen);
+            var tangent = MathF.Min(radius * MathF.Tan(half), 0.45f * room);
+            if (i > 1 || tangent < inLen) Start();
+            var a = p[i] - inDir * tangent;
+            var b = p[i] + outDir * tangent;
+            Add(a);
+            startAdded = true;
+            _bends.Add((acc, degrees));
+            // A circular arc tangent to both stretches, centred on the inside of the turn.
+            var r = tangent / MathF.Tan(half);
+            var inward = turningRight ? new Vector3(inDir.Z, 0, -inDir.X) : new Vector3(-inDir.Z, 0, inDir.X);
+            var centre = a + inward * r;
+            var from = MathF.Atan2(a.X - centre.X, a.Z - centre.Z);
+            var to = MathF.Atan2(b.X - centre.X, b.Z - centre.Z);
+            var sweep = to - from;
+            while (sweep > MathF.PI) sweep -= 2 * MathF.PI;
+            while (sweep < -MathF.PI) sweep += 2 * MathF.PI;
+            var pieces = Math.Max(2, (int)MathF.Ceiling(degrees / 8f));
+            for (var k = 1; k <= pieces; k++)
+            {
+                var angle = from + sweep * k / pieces;
+                Add(centre + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * r);
+            }
+        }
+        Start();
+        Add(p[^1]);
+        if (_lane.Count == 1) Add(p[0] + new Vector3(0, 0, 0.1f));
+    }
+
+    /// <summary>Metres of a bend of that many degrees that the bus is still in after its start.</summary>
+    private float BendLength(float degrees) => LeftTurnRadius * MathF.Min(degrees, 170f) * GameMath.Deg2Rad;
+
+    private static Vector3 RightOf(Vector3 a, Vector3 b)
+    {
+        var d = Flat(b - a);
+        if (d.LengthSquared() < 1e-6f) return Vector3.Zero;
+        d = Vector3.Normalize(d);
+        return new Vector3(d.Z, 0, -d.X);
+    }
+
+    /// <summary>Distance along the lane of the point nearest <paramref name="p"/> (the bus stands near its start).</summary>
+    private float Project(Vector3 p)
+    {
+        var best = float.MaxValue;
+        var at = 0f;
+        for (var i = 0; i + 1 < _lane.Count; i++)
+        {
+            var a = _lane[i];
+            var ab = _lane[i + 1] - a;
+            var len2 = ab.LengthSquared();
+            var u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            var q = a + ab * u;
+            var d = Vector3.DistanceSquared(p, q);
+            if (d < best - 1e-3f)
+            {
+                best = d;
+                at = _laneDistance[i] + MathF.Sqrt(len2) * u;
+            }
+            // The way starts at the bus: once far beyond the nearest point, nothing nearer follows.
+            if (_laneDistance[i] > at + 60f) break;
+        }
+        return at;
+    }
+
+    private Vector3 PointAt(float distance)
+    {
+        for (var i = 0; i + 1 < _lane.Count; i++)
+        {
+            if (distance > _laneDistance[i + 1]) continue;
+            var span = _laneDistance[i + 1] - _laneDistance[i];
+            var u = span > 1e-4f ? (distance - _laneDistance[i]) / span : 0f;
+            return Vector3.Lerp(_lane[i], _lane[i + 1], u);
+        }
+        return _lane[^1];
+    }
+
+    // ---- buttons --------------------------------------------------------------------------------
+
+    private void PressButtons(GameRuntime rt)
+    {
+        var ui = ReferenceManager.Instance?.UIController;
+        var clicks = UiSystem.Of(rt);
+        if (ui is null || clicks is null) return;
+        var now = rt.Clock.RealTimeSinceStart;
+        if (ui.ObjectivePanelOKBtn is { } ok && ui.ObjectivePanel is { ActiveInHierarchy: true }) Press(clicks, ok.Owner, now);
+        if (!StaticVariables.isEngineStarted && ui.EngineButton is { ActiveInHierarchy: true } engine) Press(clicks, engine, now);
+        if (ui.Seatbeltbtn is { ActiveInHierarchy: true } belt && StaticVariables.isEngineStarted) Press(clicks, belt, now);
+        // Forget buttons that went away, so the next showing waits for a reaction again.
+        if (_seen.Count > 0)
+        {
+            List<SceneObject>? gone = null;
+            foreach (var (o, _) in _seen)
+                if (!o.IsAlive || !o.ActiveInHierarchy) (gone ??= new()).Add(o);
+            if (gone is not null) foreach (var o in gone) _seen.Remove(o);
+        }
+    }
+
+    /// <summary>Presses a button once it has been on screen for a moment, as a player would.</summary>
+    private void Press(UiSystem clicks, SceneObject button, float now)
+    {
+        if (!_seen.TryGetValue(button, out var since))
+        {
+            _seen[button] = now;
+            return;
+        }
+        if (now - since < ReactionSeconds) return;
+        if (clicks.Click(button)) _seen[button] = now + 1e6f;
+    }
+}
