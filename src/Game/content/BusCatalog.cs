@@ -19,7 +19,7 @@ public static class BusCatalog
     public static readonly IReadOnlyList<BusRecord> Buses =
     [
         new(0, "City Starter", 0, .55f, .50f, .45f, .50f, 1, BusShape.Standard, 11f, 2.5f, 3.1f, Color.FromHex("#F2C230"), Color.FromHex("#2D3A4A"), Color.FromHex("#F5F5F0")),
-        new(1, "Metro Classic", 2500, .60f, .55f, .50f, .55f, 1, BusShape.Standard, 12f, 2.55f, 3.2f, Color.FromHex("#D9402E"), Color.FromHex("#F5F5F0"), Color.FromHex("#D9402E")),
+        new(1, "Metro Classic", 1000, .60f, .55f, .50f, .55f, 1, BusShape.Standard, 12f, 2.55f, 3.2f, Color.FromHex("#D9402E"), Color.FromHex("#F5F5F0"), Color.FromHex("#D9402E")),
         new(2, "Suburban", 4000, .62f, .60f, .55f, .58f, 1, BusShape.Minibus, 8.5f, 2.35f, 2.9f, Color.FromHex("#3C9A5F"), Color.FromHex("#F2C230"), Color.FromHex("#EDEDE6")),
         new(3, "Express", 6000, .65f, .62f, .62f, .65f, 2, BusShape.Standard, 12.5f, 2.55f, 3.3f, Color.FromHex("#2F6FB5"), Color.FromHex("#9ED3F2"), Color.FromHex("#F5F5F0")),
         new(4, "Articulated", 8500, .50f, .65f, .70f, .62f, 2, BusShape.Articulated, 18f, 2.55f, 3.2f, Color.FromHex("#E07A1F"), Color.FromHex("#3A3A3A"), Color.FromHex("#F0F0EA")),

@@ -238,6 +238,10 @@ public sealed class GameManager : Behaviour
     protected override void OnFirstFrame()
     {
         Engine.Audio.AudioMixer.Of(Runtime).MasterVolume = 1f;
+        // The run was entered at master volume 1 on top of the settings applied at creation, which would
+        // leave the player's sound volume out of play until the pause panel re-applied it.
+        if (Prefs.HasKey(StaticVariables.SoundVolPrefs))
+            BGMusicController.Instance?.SetAudioListener(Prefs.GetFloat(StaticVariables.SoundVolPrefs));
         RefreshBody();
         StaticVariables.IsLevelRewadAd = false;
         if (ReferenceManagerInstance is not null) ReferenceManagerInstance.IsReverse = false;

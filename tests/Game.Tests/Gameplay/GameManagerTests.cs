@@ -113,7 +113,8 @@ public class GameManagerTests
     [Fact]
     public void EnteringGameplayTwiceClearsPerRunFieldsAndKeepsTheOthers()
     {
-        using var rt = StartRun();
+        // A level without a script of its own, so nothing sets the carried-over values again.
+        using var rt = StartRun(level: 5);
         StaticVariables.star_2_Earned = true;
         StaticVariables.CurrentHits = 2;
         StaticVariables.currentCheckPoints = 3;
