@@ -150,7 +150,7 @@ public sealed partial class UIController
             _completionStarted = true;
             return;
         }
-        if (StaticVariables.LevelCompleted && !StaticVariables.LevelFailed) ShowLevelCompletePanel("LEVEL COMPLETE", false);
+        if (StaticVariables.LevelCompleted && !StaticVariables.LevelFailed) ShowLevelCompletePanel("Well driven!", false);
     }
 
     // ---- open-world route complete --------------------------------------------------------------
