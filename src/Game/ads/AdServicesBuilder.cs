@@ -35,7 +35,8 @@ public static class AdServicesBuilder
         // The panel does not take the pointer: touching anywhere (it included) counts as the player being back.
         var panel = UiBuilder.Panel(canvas.Owner, "showimage", AnchorPreset.Center, new Vector2(0, 60), new Vector2(560, 250), "STILL THERE?");
         panel.RaycastTarget = false;
-        var text = UiBuilder.Label(panel.Owner, "Text", "Touch the screen or press a key to keep driving.", UiStyle.BodyFontSize,
+        panel.Color = UiPalette.PanelFill with { A = 0.97f };
+        var text = UiBuilder.Label(panel.Owner, "Text", "Touch the screen or press a key to keep playing.", UiStyle.BodyFontSize,
             AnchorPreset.Top, new Vector2(0, -84), new Vector2(500, 40));
         text.Wrap = true;
         var loading = UiBuilder.Label(panel.Owner, "Loading", "An advert is on its way...", 22, AnchorPreset.Top, new Vector2(0, -128), new Vector2(500, 34));

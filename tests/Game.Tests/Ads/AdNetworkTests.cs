@@ -17,6 +17,7 @@ public class AdNetworkTests
 
         Assert.True(g.Screen.IsShowing);
         Assert.Equal("Max", g.Screen.Current!.Network);
+        g.Rt.RunFrames(1);
         Assert.Equal(0f, g.Rt.Clock.TimeScale);
         g.WatchThroughAndClose();
 
@@ -187,6 +188,7 @@ public class AdNetworkTests
         var clock = g.Rt.Clock;
         clock.TimeScale = 1f;
         g.Max.ShowInterstitial("GameManger");
+        g.Rt.RunFrames(1);
         Assert.Equal(0f, clock.TimeScale);
         Assert.True(Engine.Audio.AudioMixer.Of(g.Rt).Paused);
         var gameTime = clock.Time;

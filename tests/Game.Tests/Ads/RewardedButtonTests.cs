@@ -80,6 +80,32 @@ public class RewardedButtonTests
     }
 
     [Fact]
+    public void PausingShowsTheModesInterstitialAndTheGameIsStillPausedAfterIt()
+    {
+        var (rt, ui, _) = CompletePanel(AdTestGame.FastSettings());
+        using var _ = rt;
+        ui.CompletePanel!.SetActive(false);
+        BusGame.Content.AdCallPointsPart.Build(new BusGame.Content.GamePlayContext { Scene = rt.Scenes.ActiveScene!, Ui = ui });
+        rt.Clock.TimeScale = 1f;
+        StaticVariables.ModeID = 0;
+        rt.RunFor(1f);
+
+        Click(rt, "PausePressed");
+        rt.RunFrames(2);
+        Assert.True(ui.PausePanel!.ActiveSelf);
+        Assert.Equal("AllMode", Screen(rt).Current!.Placement);
+        // The medium rectangle of the pause panel is asked for too (the second network's, by default).
+        Assert.NotNull(GoogleAdMobController.instance!.rectbannerView);
+        rt.RunFor(0.3f);
+        Click(rt, "CloseAdvert");
+        rt.RunFrames(2);
+
+        Assert.False(Screen(rt).IsShowing);
+        Assert.True(ui.PausePanel.ActiveSelf);
+        Assert.Equal(0f, rt.Clock.TimeScale);
+    }
+
+    [Fact]
     public void WithNothingToShowEveryRewardedButtonLeavesTheRunGoingAndGrantsNothing()
     {
         var never = AdTestGame.FastSettings();

@@ -200,20 +200,22 @@ public sealed class AdScreen : Behaviour
         screen.CloseAdvertButton = close;
         screen.CloseLabel = close.Owner.Transform.FindPath("Label")?.Owner.Get<Text>();
 
-        var card = UiBuilder.Panel(panel.Owner, "AdvertCard", AnchorPreset.Center, new Vector2(0, -10), new Vector2(820, 430));
+        var card = UiBuilder.Panel(panel.Owner, "AdvertCard", AnchorPreset.Center, new Vector2(0, -20), new Vector2(820, 470));
+        // Opaque, so the game behind never shows through the advert's own words.
+        card.Color = new Color(0.09f, 0.11f, 0.16f, 1f);
         card.BorderColor = UiPalette.Accent;
         card.BorderWidth = 3f;
-        UiBuilder.Image(card.Owner, "Picture", "icon_video", UiPalette.Accent, AnchorPreset.Top, new Vector2(0, -34), new Vector2(84, 84)).RaycastTarget = false;
-        screen.AdvertHeadline = UiBuilder.Label(card.Owner, "AdvertHeadline", "This is an advert", 44, AnchorPreset.Top, new Vector2(0, -128), new Vector2(760, 60));
+        UiBuilder.Image(card.Owner, "Picture", "icon_video", UiPalette.Accent, AnchorPreset.Top, new Vector2(0, -30), new Vector2(84, 84)).RaycastTarget = false;
+        screen.AdvertHeadline = UiBuilder.Label(card.Owner, "AdvertHeadline", "This is an advert", 44, AnchorPreset.Top, new Vector2(0, -122), new Vector2(760, 60));
         screen.AdvertHeadline.Bold = true;
         screen.AdvertHeadline.Color = UiPalette.Accent;
         var body = UiBuilder.Label(card.Owner, "AdvertBody", "A test advert from the game's local advert network. Nothing is bought, opened or sent.",
-            UiStyle.BodyFontSize, AnchorPreset.Top, new Vector2(0, -192), new Vector2(740, 64));
+            UiStyle.BodyFontSize, AnchorPreset.Top, new Vector2(0, -186), new Vector2(740, 64));
         body.Wrap = true;
-        screen.AdvertPlacement = UiBuilder.Label(card.Owner, "AdvertPlacement", "", 20, AnchorPreset.Top, new Vector2(0, -252), new Vector2(740, 30));
+        screen.AdvertPlacement = UiBuilder.Label(card.Owner, "AdvertPlacement", "", 20, AnchorPreset.Top, new Vector2(0, -256), new Vector2(740, 30));
         screen.AdvertPlacement.Color = UiPalette.TextDim;
 
-        var timerRow = UiBuilder.Element(card.Owner, "TimerRow", AnchorPreset.Bottom, new Vector2(0, 100), new Vector2(740, 70)).Owner;
+        var timerRow = UiBuilder.Element(card.Owner, "TimerRow", AnchorPreset.Bottom, new Vector2(0, 100), new Vector2(740, 66)).Owner;
         screen.TimerRow = timerRow;
         screen.AdvertTimer = UiBuilder.Label(timerRow, "AdvertTimer", "", UiStyle.BodyFontSize, AnchorPreset.Top, Vector2.Zero, new Vector2(740, 36));
         var track = UiBuilder.Image(timerRow, "Track", null, UiPalette.Track, AnchorPreset.Bottom, new Vector2(0, 4), new Vector2(700, 16));
@@ -226,7 +228,7 @@ public sealed class AdScreen : Behaviour
         fill.RaycastTarget = false;
         screen.AdvertProgress = fill;
 
-        var learn = UiBuilder.Button(card.Owner, "ClickAdvert", "LEARN MORE", null, AnchorPreset.Bottom, new Vector2(0, 22), new Vector2(260, 60), primary: true);
+        var learn = UiBuilder.Button(card.Owner, "ClickAdvert", "LEARN MORE", null, AnchorPreset.Bottom, new Vector2(0, 24), new Vector2(260, 60), primary: true);
         learn.OnClick.Bind(screen.ClickAdvert);
         panel.Owner.SetActive(false);
         return screen;

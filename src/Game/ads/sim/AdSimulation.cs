@@ -19,7 +19,7 @@ public sealed class AdSimulation : IEngineSystem
     private AdScreen? _screen;
 
     // The hold on the game while a full-screen advert is shown.
-    private bool _holding;
+    private bool _holding, _holdPending;
     private float _heldTimeScale;
     private float? _wantedTimeScale;
     private bool _heldAudioPaused;
@@ -117,6 +117,20 @@ public sealed class AdSimulation : IEngineSystem
 
     public void EndFrame(GameRuntime rt)
     {
+        if (_holdPending)
+        {
+            // The hold starts at the end of the frame the advert came up in, so whatever the game did to the
+            // time scale in that frame (a pause panel opening with its advert) is what it gets back.
+            _holdPending = false;
+            _holding = true;
+            _heldTimeScale = rt.Clock.TimeScale;
+            _wantedTimeScale = null;
+            var mixer = AudioMixer.Of(rt);
+            _heldAudioPaused = mixer.Paused;
+            mixer.Paused = true;
+            rt.Clock.TimeScale = 0f;
+            return;
+        }
         if (!_holding) return;
         // Anything that set the time scale while the advert was up gets it once the advert closes.
         var scale = rt.Clock.TimeScale;
@@ -130,17 +144,12 @@ public sealed class AdSimulation : IEngineSystem
     internal void Hold()
     {
         if (_holding) return;
-        _holding = true;
-        _heldTimeScale = Runtime.Clock.TimeScale;
-        _wantedTimeScale = null;
-        var mixer = AudioMixer.Of(Runtime);
-        _heldAudioPaused = mixer.Paused;
-        mixer.Paused = true;
-        Runtime.Clock.TimeScale = 0f;
+        _holdPending = true;
     }
 
     internal void ReleaseHold()
     {
+        _holdPending = false;
         if (!_holding) return;
         _holding = false;
         var scale = Runtime.Clock.TimeScale;
@@ -159,5 +168,5 @@ public sealed class AdSimulation : IEngineSystem
     }
 
     /// <summary>Whether the game is held behind an advert.</summary>
-    public bool Holding => _holding;
+    public bool Holding => _holding || _holdPending;
 }
