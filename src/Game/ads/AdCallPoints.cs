@@ -88,11 +88,33 @@ public sealed class AdsTest_QZ : Behaviour
     public void BtnGamePlay() => Runtime.Scenes.Load(GameHost.GamePlayScene);
 }
 
-/// <summary>Ids set in the scene for reference; nothing reads them.</summary>
+/// <summary>
+/// Ids set in the scene for reference (nothing reads them), and the handler of the start-mode test value
+/// the game analytics can hand out. Nothing registers the handler and nothing reads its result.
+/// </summary>
 public sealed class AdsIds_QZ : Component
 {
+    public const string StartModeKey = "StartModeId";
+    public const string StartModeReceivedKey = "StartModeABTestRecieved";
+
     public string adAppId = "";
     public string adMobInterstitial = "";
+
+    /// <summary>The remote start-mode value ("0", "1" or "2"; missing reads as "0") becomes mode 0, 1 or 3.</summary>
+    public void OnStartModeValue(string? value)
+    {
+        value ??= "0";
+        Log.Warn("ABResult = " + value);
+        Prefs.SetInt(StartModeReceivedKey, 1);
+        var mode = value switch
+        {
+            "1" => 1,
+            "2" => 3,
+            _ => 0,
+        };
+        Prefs.SetInt(StartModeKey, mode);
+        StaticVariables.StartModeId = mode;
+    }
 }
 
 internal static class AdCalls

@@ -173,4 +173,21 @@ public class IdleAdvertAndCallPointTests
         g.Rt.Scenes.FindFirst<GadsmeInit>()!.OnGamePhaseChange(other);
         Assert.Same(other, InGameAdvertising.Camera);
     }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("1", 1)]
+    [InlineData("2", 3)]
+    [InlineData(null, 0)]
+    [InlineData("7", 0)]
+    public void TheStartModeTestValueIsStoredAsAMode(string? value, int mode)
+    {
+        using var g = Start(analytics: false);
+        StaticVariables.StartModeId = -1;
+        SceneObject.Create("Ids").Add<AdsIds_QZ>().OnStartModeValue(value);
+        Assert.Equal(mode, StaticVariables.StartModeId);
+        Assert.Equal(mode, Prefs.GetInt(AdsIds_QZ.StartModeKey));
+        Assert.Equal(1, Prefs.GetInt(AdsIds_QZ.StartModeReceivedKey));
+        Assert.Contains(g.Logs, l => l.Line == "ABResult = " + (value ?? "0"));
+    }
 }
