@@ -27,7 +27,7 @@ public sealed class MiniMap : Behaviour
     public Transform? Target;
     public float Height = 300f;
     /// <summary>Half the height of the map's view, metres.</summary>
-    public float ViewRadius = 110f;
+    public float ViewRadius = 90f;
     /// <summary>How quickly the map turns after the bus, per second.</summary>
     public float TurnRate = 4f;
 

@@ -78,8 +78,8 @@ public static class LevelScenePart
         var mb = new MeshBuilder();
         // A fat chevron pointing the way the bus faces, with a dark rim so it reads on the road.
         // A flattened cone laid on its side: from above, a point ahead and a round back.
-        mb.Add(PrimitiveKind.Cone, new Vector3(0, 0, 0), new Vector3(13f, 19f, 0.5f), new Vector3(90, 0, 0), new Color(0.1f, 0.1f, 0.1f));
-        mb.Add(PrimitiveKind.Cone, new Vector3(0, 0.6f, 0.6f), new Vector3(10f, 15f, 0.5f), new Vector3(90, 0, 0), MapBus);
+        mb.Add(PrimitiveKind.Cone, new Vector3(0, 0, 0), new Vector3(17f, 24f, 0.5f), new Vector3(90, 0, 0), new Color(0.1f, 0.1f, 0.1f));
+        mb.Add(PrimitiveKind.Cone, new Vector3(0, 0.6f, 0.8f), new Vector3(13f, 19f, 0.5f), new Vector3(90, 0, 0), MapBus);
         return mb.Build("MapBusArrow");
     });
 

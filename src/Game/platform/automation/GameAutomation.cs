@@ -50,6 +50,9 @@ public static class GameAutomation
         runner.Ui ??= new UiAutomation(rt);
         runner.Extra ??= () => GameState(rt);
         runner.Bot ??= on => Autopilot.Set(rt, on);
+        runner.Actions["cutscene_complete"] = () => CutScenePreview.Play(failure: false);
+        runner.Actions["cutscene_fail"] = () => CutScenePreview.Play(failure: true);
+        runner.Actions["cutscene_start"] = CutScenePreview.PlayFlyOver;
         runner.Actions["view_above"] = () => ViewAbove(rt, 420f);
         runner.Actions["view_high"] = () => ViewAbove(rt, 1400f);
         runner.Actions["view_follow"] = () => ViewFollow(rt);
