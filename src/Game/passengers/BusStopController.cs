@@ -177,6 +177,8 @@ public sealed partial class BusStopController : Behaviour
 
     public void Action_OnPickUpAnimComplete()
     {
+        // A stop being switched off (a scene closing mid-boarding takes its view along) completes nothing.
+        if (!IsAlive || !Owner.ActiveInHierarchy) return;
         if (GameManager is null) ReGetReferences();
         CurrentBus ??= GameManager?.CurrentBus;
         GameManager?.ResumeBus();
@@ -262,6 +264,7 @@ public sealed partial class BusStopController : Behaviour
 
     public void Action_OnDropAnimComplete()
     {
+        if (!IsAlive || !Owner.ActiveInHierarchy) return;
         OnDropAnimCompleteEvent.Invoke();
         GameManager?.ResumeBus();
         CurrentBus?.Get<ActivateInBusPassengers>()?.Reverse_LookDirection();

@@ -132,6 +132,7 @@ public sealed class CharacterSittingScript : Behaviour
         if (ik is not null) ik.Enabled = false;
         yield return Wait.ForSeconds(0.3f);
         yield return Wait.ForSeconds(0.3f);
+        WakeDoor();
         rightDoor?.SetBool("rightdoorout", true);
         yield return Wait.ForSeconds(0.2f);
         endpointMove = true;
@@ -158,6 +159,14 @@ public sealed class CharacterSittingScript : Behaviour
         var hand = tempPassenger1?.Get<IKScriptSingleHand>();
         if (hand is not null) SceneObject.Destroy(hand);
         Schedule(nameof(complete), 3f);
+    }
+
+    /// <summary>A door that never swung on this run (riders seated from the start) is woken at rest, so the flag can open it.</summary>
+    private void WakeDoor()
+    {
+        if (rightDoor is null || rightDoor.Enabled) return;
+        rightDoor.Enabled = true;
+        if (rightDoor.Controller?.FindState("Rest") is not null) rightDoor.Play("Rest");
     }
 
     protected override void OnFrame()

@@ -19,11 +19,19 @@ public sealed class PassengerSet : Behaviour
     /// <summary>The child drawn last.</summary>
     public int rand = -1;
 
-    protected override void OnCreate() => PickPassenger();
+    /// <summary>The group has drawn at least once (its creation draws the first time it is switched on).</summary>
+    public bool HasPicked { get; private set; }
+
+    protected override void OnCreate()
+    {
+        // A refill may have drawn for this group before it was ever switched on; that draw stands.
+        if (!HasPicked) PickPassenger();
+    }
 
     /// <summary>Draws the waiting figure and reports it to the stop.</summary>
     public void PickPassenger()
     {
+        HasPicked = true;
         var t = Transform;
         if (!_remembered)
         {

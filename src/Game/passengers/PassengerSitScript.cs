@@ -115,7 +115,11 @@ public sealed class PassengerSitScript : PassengerStop
     {
         Manager?.ParkingBar?.SetActive(false);
         if (StaticVariables.PassangerCount) secondPasMove();
-        else isSit = true;
+        else
+        {
+            isSit = true;
+            OpenDoorForRider();
+        }
         cameraAnim?.SetActive(true);
         SetMainCamera(false);
         Hud?.SetControls(false);
@@ -163,6 +167,7 @@ public sealed class PassengerSitScript : PassengerStop
     public void secondPasMove()
     {
         isSit1 = true;
+        OpenDoorForRider();
         StartSequence(PassengerSitIn1(), nameof(PassengerSitIn1));
         StartSequence(DestroyCollider1(), nameof(DestroyCollider1));
     }

@@ -100,6 +100,7 @@ public sealed class PassengerSitScript1 : PassengerStop
         SetBusToCube();
         if (BusBody is { } body) body.Drag = 30f;
         isSit = true;
+        OpenDoorForRider();
     }
 
     public IEnumerable<Wait> PassengerSitIn()

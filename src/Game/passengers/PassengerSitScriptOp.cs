@@ -111,6 +111,7 @@ public sealed class PassengerSitScriptOp : PassengerStop
     {
         Manager?.ParkingBar?.SetActive(false);
         isSit = true;
+        OpenDoorForRider();
         StartSequence(PassengerSitIn(), nameof(PassengerSitIn));
         StartSequence(DestroyCollider(), nameof(DestroyCollider));
         cameraAnim?.SetActive(true);
@@ -159,6 +160,7 @@ public sealed class PassengerSitScriptOp : PassengerStop
     public void secondPasMove()
     {
         isSit1 = true;
+        OpenDoorForRider();
         StartSequence(PassengerSitIn1(), nameof(PassengerSitIn1));
         StartSequence(DestroyCollider1(), nameof(DestroyCollider1));
     }

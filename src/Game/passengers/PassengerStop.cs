@@ -124,6 +124,17 @@ public abstract class PassengerStop : Behaviour
         door.CrossFade(0, 1f);
     }
 
+    /// <summary>Opens the passenger door for a rider about to walk in (the door shuts again when the rider is seated).</summary>
+    protected void OpenDoorForRider()
+    {
+        var door = Seats?.rightDoor;
+        if (door is null || door.Controller?.FindState(DoorOpenState) is null) return;
+        door.Enabled = true;
+        door.Play(DoorOpenState);
+    }
+
+    public const string DoorOpenState = "Open";
+
     protected void SetMainCamera(bool on)
     {
         var cam = Registry?.MainCam;

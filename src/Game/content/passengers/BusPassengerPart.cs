@@ -123,25 +123,27 @@ public static class BusPassengerPart
     });
 
     /// <summary>
-    /// The front door as the roadside stops use it: its entry state swings the door open and shut once; the
-    /// flag "rightdoorout" swings it once more for riders getting out.
+    /// The front door as the roadside stops use it: "Open" swings it open for a rider and holds it; the entry
+    /// state (the stops cross-fade to it once the rider is seated) shuts it; the flag "rightdoorout" opens it
+    /// for the riders getting out and shuts it again after them.
     /// </summary>
     public static AnimatorController PassengerDoorController => PassengerDoorLazy.Value;
     private static readonly Lazy<AnimatorController> PassengerDoorLazy = new(() =>
     {
-        AnimationClip Swing(string name)
+        AnimationClip Clip(string name, params (float Time, float Angle)[] keys)
         {
             var clip = new AnimationClip(name);
-            clip.Rotation("FrontDoorA", (0f, Vector3.Zero), (0.5f, new Vector3(0, -OpenAngle, 0)), (1.5f, new Vector3(0, -OpenAngle, 0)), (2f, Vector3.Zero));
-            clip.Rotation("FrontDoorB", (0f, Vector3.Zero), (0.5f, new Vector3(0, OpenAngle, 0)), (1.5f, new Vector3(0, OpenAngle, 0)), (2f, Vector3.Zero));
+            clip.Rotation("FrontDoorA", [.. keys.Select(k => (k.Time, new Vector3(0, -k.Angle, 0)))]);
+            clip.Rotation("FrontDoorB", [.. keys.Select(k => (k.Time, new Vector3(0, k.Angle, 0)))]);
             return clip;
         }
         var c = new AnimatorController("PassengerDoor").Flag("rightdoorout");
-        c.AddState("Swing", Swing("Swing"));
+        c.AddState("Close", Clip("Close", (0f, OpenAngle), (1f, 0f)));
         c.AddState("Rest");
-        c.AddState("SwingOut", Swing("SwingOut"));
+        c.AddState("Open", Clip("Open", (0f, 0f), (0.6f, OpenAngle)));
+        c.AddState("SwingOut", Clip("SwingOut", (0f, 0f), (0.6f, OpenAngle), (9.5f, OpenAngle), (10.2f, 0f)));
         c.AddState("RestOut");
-        c.AddTransition("Swing", "Rest").AfterExitTime();
+        c.AddTransition("Close", "Rest").AfterExitTime();
         c.AddTransition("Rest", "SwingOut").When("rightdoorout");
         c.AddTransition("SwingOut", "RestOut").AfterExitTime();
         return c;

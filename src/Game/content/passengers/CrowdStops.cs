@@ -13,18 +13,25 @@ namespace BusGame.Content;
 /// walks into and out of the bus are the same for all ten buses.
 ///
 /// Pick-up stop children: 0 <c>PickUpTrigger</c>, 1 <c>Passengers</c> (five passenger groups), 2
-/// <c>BusParkPosition</c> (a pose per bus), 3 <c>GetInBus_Anim</c>, 4 <c>PickUpArrow</c>, 5 the shelter
-/// (<c>BusStopPickMesh</c>), 6 the map target, 7 the boarding walks.
+/// <c>BusParkPosition</c> (a pose per bus), 3 <c>GetInBus_Anim</c>, 4 <c>PickUpArrow</c>, 5 the stop's
+/// markings (<c>BusStopPickMesh</c>: the painted bay and the timetable totem), 6 the map target, 7 the boarding walks.
 /// Drop stop children: 0 <c>DropTrigger</c>, 1 <c>BusParkPositionDrop</c>, 2 <c>DropPassenger_Anim</c>, 3
-/// <c>DropPathParentPos</c>, 4 <c>DropArrow</c>, 5 the map target, 6 the shelter (<c>BusStopDropMesh</c>).
+/// <c>DropPathParentPos</c>, 4 <c>DropArrow</c>, 5 the map target, 6 the markings (<c>BusStopDropMesh</c>).
 /// </summary>
 public static class CrowdStops
 {
     public const float DoorZ = 2f;
-    public const string DefaultPickUp = "StopRiverside", DefaultDrop = "StopHarbour";
+    /// <summary>
+    /// Until a level places them: up West Street from the terminal to the school stop, then right at the top
+    /// into North Street for the drop (both on the driving side).
+    /// </summary>
+    public const string DefaultPickUp = "StopSchool", DefaultDrop = "StopNorth";
 
-    /// <summary>Where each passenger group waits (x on the pavement, z along the kerb).</summary>
-    public static readonly Vector2[] WaitingSpots = [new(2.85f, -0.5f), new(2.95f, 1.25f), new(2.7f, -2.15f), new(3.6f, 2.95f), new(2.6f, 3.85f)];
+    /// <summary>
+    /// Where each passenger group waits (x on the pavement, z along the kerb): in front of the town's shelter,
+    /// between it and the door, so nobody has to walk round its panels.
+    /// </summary>
+    public static readonly Vector2[] WaitingSpots = [new(2.8f, 1.3f), new(3.7f, 2.4f), new(2.9f, 4.3f), new(4.6f, 1.6f), new(4.1f, 5.2f)];
 
     /// <summary>The identities each group can show: group k holds 2k-1 and 2k, the fifth only 9.</summary>
     public static int[] GroupIdentities(int group) => group < 4 ? [2 * group + 1, 2 * group + 2] : [9];
@@ -77,14 +84,15 @@ public static class CrowdStops
         ParkPoses(park);
         controller.BusParkPosition = park;
 
-        var anim = CutScene("GetInBus_Anim", t);
+        // From the pavement ahead of the bus, along the kerb: the door, the crowd and the shelter behind them.
+        var anim = CutScene("GetInBus_Anim", t, new Vector3(3.5f, 2.1f, DoorZ + 7.5f), new Vector3(1.6f, 1.0f, DoorZ - 0.9f));
         controller.GetInBus_Anim = anim.Owner;
         anim.OnAnimComplete.Bind(controller.Action_OnPickUpAnimComplete);
 
         controller.PickUpArrow = StopMeshes.FloatingArrow("PickUpArrow", t, new Vector3(0, 5.5f, DoorZ - 2.5f));
         controller.Waver_AnimatorController = PassengerFigures.WaverController;
 
-        Shelter(t, new Color(0.12f, 0.55f, 0.32f));
+        Markings(t, new Color(0.12f, 0.55f, 0.32f));
         SceneObject.Create("MapTarget", stop).Transform.LocalPosition = new Vector3(0, 0, DoorZ - 3f);
 
         var walks = SceneObject.Create("BoardingPaths", stop);
@@ -101,7 +109,7 @@ public static class CrowdStops
     public static IEnumerable<Vector3> BoardingWalk(Vector3 start, int group)
     {
         var approachZ = DoorZ + 0.08f * (group - 2);
-        if (start.X > 3.2f) yield return new Vector3(2.7f, StopMeshes.Pavement, (start.Z + approachZ) / 2);
+        if (start.X > 3.2f) yield return new Vector3(2.9f, StopMeshes.Pavement, (start.Z + approachZ) / 2);
         yield return new Vector3(2.45f, StopMeshes.Pavement, approachZ);
         yield return new Vector3(1.95f, StopMeshes.KerbTop, DoorZ);
         yield return new Vector3(1.4f, 0.42f, DoorZ);
@@ -123,14 +131,14 @@ public static class CrowdStops
         ParkPoses(park);
         controller.BusParkPositionDrop = park;
 
-        var anim = CutScene("DropPassenger_Anim", t);
+        var anim = CutScene("DropPassenger_Anim", t, new Vector3(3.3f, 2.7f, DoorZ + 9.5f), new Vector3(2.0f, 0.9f, DoorZ + 0.6f));
         controller.DropPassenger_Anim = anim.Owner;
         anim.OnAnimComplete.Bind(controller.Action_OnDropAnimComplete);
 
         controller.DropPathParentPos = SceneObject.Create("DropPathParentPos", stop).Transform;
         controller.DropArrow = StopMeshes.FloatingArrow("DropArrow", t, new Vector3(0, 5.5f, DoorZ - 2.5f));
         SceneObject.Create("MapTarget", stop).Transform.LocalPosition = new Vector3(0, 0, DoorZ - 3f);
-        Shelter(t, new Color(0.8f, 0.32f, 0.18f));
+        Markings(t, new Color(0.8f, 0.32f, 0.18f));
         return stop;
     }
 
@@ -142,24 +150,17 @@ public static class CrowdStops
         return root;
     }
 
-    /// <summary>Down the step, over the kerb, and off along the pavement: odd identities ahead, even ones back past the shelter.</summary>
+    /// <summary>Down the step, over the kerb, and off along the pavement ahead of the stop, fanning out.</summary>
     public static IEnumerable<Vector3> AlightingWalk(int identity)
     {
         yield return new Vector3(1.4f, 0.42f, DoorZ);
         yield return new Vector3(1.95f, StopMeshes.KerbTop, DoorZ + 0.1f);
-        yield return new Vector3(2.55f, StopMeshes.Pavement, DoorZ + 0.3f);
-        var k = (identity - 1) / 2;
-        var x = 2.75f + (k % 3) * 0.55f;
-        if (identity % 2 == 1)
-        {
-            yield return new Vector3(x, StopMeshes.Pavement, DoorZ + 2.2f + 1.1f * k);
-        }
-        else
-        {
-            yield return new Vector3(2.65f, StopMeshes.Pavement, DoorZ - 0.8f);
-            yield return new Vector3(2.65f, StopMeshes.Pavement, -2.7f);
-            yield return new Vector3(x + 0.2f, StopMeshes.Pavement, -3.4f - 1.0f * k);
-        }
+        yield return new Vector3(2.55f, StopMeshes.Pavement, DoorZ + 0.35f);
+        var k = identity - 1;
+        var x = 2.7f + (k % 3) * 1.1f + (k / 3) * 0.35f;
+        var z = DoorZ + 1.8f + (k / 3) * 1.25f + (k % 2) * 0.4f;
+        yield return new Vector3(2.6f + (k % 3) * 0.45f, StopMeshes.Pavement, DoorZ + 1.1f + 0.25f * (k % 3));
+        yield return new Vector3(x, StopMeshes.Pavement, z);
     }
 
     private static void ParkPoses(SceneObject parent)
@@ -169,7 +170,7 @@ public static class CrowdStops
     }
 
     /// <summary>The arrival volume around the door end of the bay, with its glowing marker.</summary>
-    private static StopTrigger Trigger(string name, Transform parent, bool active)
+    private static TriggerControl Trigger(string name, Transform parent, bool active)
     {
         var o = SceneObject.Create(name, parent);
         o.Transform.LocalPosition = new Vector3(0, 0, DoorZ + 1.75f);
@@ -177,7 +178,7 @@ public static class CrowdStops
         box.IsTrigger = true;
         box.Size = new Vector3(3.6f, 3.2f, 4.5f);
         box.Center = new Vector3(0, 1.6f, 0);
-        var trigger = o.Add<StopTrigger>();
+        var trigger = o.Add<TriggerControl>();
         var marker = StopMeshes.Visual("Marker", o.Transform, StopMeshes.ArrivalMarker(11f), new Vector3(0, 0, (DoorZ - 3.6f) - (DoorZ + 1.75f)), 0f, StopMeshes.Marker);
         marker.Get<MeshRenderer>()!.CastShadows = false;
         trigger.TriggerMesh = marker;
@@ -185,20 +186,24 @@ public static class CrowdStops
         return trigger;
     }
 
-    private static StopCutScene CutScene(string name, Transform parent)
+    /// <summary>A boarding or alighting view: the door sequence switches it off, and that ends it.</summary>
+    private static AnimCamContoller CutScene(string name, Transform parent, Vector3 from, Vector3 at)
     {
         var o = SceneObject.Create(name, parent);
-        var cut = o.Add<StopCutScene>();
-        StopMeshes.ViewCamera(o.Transform, new Vector3(5.3f, 2.5f, DoorZ + 8.5f), new Vector3(1.3f, 1.1f, DoorZ - 1.2f));
+        var cut = o.Add<AnimCamContoller>();
+        cut.DisableAfterLifeTime = false;
+        cut.FadeOutOnEnd = false;
+        StopMeshes.ViewCamera(o.Transform, from, at, 56f);
         o.SetActive(false);
         return cut;
     }
 
-    private static SceneObject Shelter(Transform parent, Color accent)
+    /// <summary>The painted bay and the timetable totem, as one switchable group.</summary>
+    private static SceneObject Markings(Transform parent, Color accent)
     {
-        var shelter = StopMeshes.Visual("Shelter", parent, StopMeshes.Shelter(accent), new Vector3(StopMeshes.ShelterX, StopMeshes.Pavement, 0), 0f, StopMeshes.Solid, StopMeshes.Glass);
-        StopMeshes.Visual("Sign", shelter.Transform, StopMeshes.Sign, new Vector3(2.35f - StopMeshes.ShelterX, 0, DoorZ + 2.2f), 0f);
-        StopMeshes.Visual("Bay", shelter.Transform, StopMeshes.Bay(DoorZ - 11.5f, DoorZ + 1.9f), new Vector3(-StopMeshes.ShelterX, -StopMeshes.Pavement, 0), 0f);
-        return shelter;
+        var group = SceneObject.Create("Markings", parent);
+        StopMeshes.Visual("Bay", group.Transform, StopMeshes.Bay(DoorZ - 11.5f, DoorZ + 1.9f), Vector3.Zero, 0f);
+        StopMeshes.Visual("Totem", group.Transform, StopMeshes.Totem(accent), new Vector3(2.45f, StopMeshes.Pavement, -3.2f), 0f);
+        return group;
     }
 }

@@ -63,8 +63,8 @@ public static class PassengerScenePart
         control.DropPathParent = paths;
         ctx.Registry.BusStopController = control;
         manager.BusStopControl = controlObject;
-        manager.BusStopPickMesh = control.PickUpStop.Transform.Find("Shelter")?.Owner;
-        manager.BusStopDropMesh = control.DropStop.Transform.Find("Shelter")?.Owner;
+        manager.BusStopPickMesh = control.PickUpStop.Transform.Find("Markings")?.Owner;
+        manager.BusStopDropMesh = control.DropStop.Transform.Find("Markings")?.Owner;
         manager.DropPathParent = paths;
 
         BuildTerminal(ctx, town);
@@ -83,7 +83,7 @@ public static class PassengerScenePart
         fill.FillMethod = FillMethod.Horizontal;
         fill.CornerRadius = 6f;
         var clip = new AnimationClip("Fill").Float("ParkingBarFill", (o, v) => { if (o.Get<Image>() is { } i) i.FillAmount = v; },
-            (0f, 0f), (StopTrigger.StopActTime, 1f));
+            (0f, 0f), (TriggerControl.StopActTime, 1f));
         var controller = new AnimatorController("ParkingBar");
         controller.AddState("Fill", clip);
         panel.Owner.Add<Animator>().Controller = controller;
@@ -98,6 +98,9 @@ public static class PassengerScenePart
         var (p, r) = CrowdStops.PoseOf(pose);
         stop.Transform.SetPositionAndRotation(p, r);
     }
+
+    /// <summary>The terminal platform stands this high above the road.</summary>
+    private const float PlatformTop = 0.3f;
 
     private static void BuildTerminal(GamePlayContext ctx, RoadNetwork town)
     {
@@ -132,7 +135,7 @@ public static class PassengerScenePart
             {
                 var f = PassengerFigures.Build($"TerminalPassenger{look}", PassengerFigures.Looks[look], people.Transform,
                     wave ? PassengerFigures.WaverController : PassengerFigures.CrowdController);
-                f.Transform.SetLocalPose(new Vector3(x, StopMeshes.Pavement, z), StopMeshes.Yaw(yaw));
+                f.Transform.SetLocalPose(new Vector3(x, PlatformTop, z), StopMeshes.Yaw(yaw));
             }
         }
         ctx.Manager.BusTerminalPassengers = people;

@@ -13,22 +13,28 @@ namespace BusGame.Content;
 ///
 /// Pick-up children: 0 the trigger with the stop script (its own child 0 is the marker, child 1 the arrow),
 /// 1 and 2 the kerb holders <c>Passenger</c> and <c>Passenger1</c>, 3 <c>cube</c> (the set-down pose), 4
-/// <c>cameraAnim</c>, 5 the sign, 6 the map target, 7 <c>EndPoint</c>.
+/// <c>cameraAnim</c>, 5 the timetable totem, 6 the map target, 7 <c>EndPoint</c>.
 /// Drop-off children: 0 the "dropPoint" volume (its child 0 the marker), 1 the arrow, 2 the painted bay, 3
-/// the sign, 4 the greeter, 5 the map target.
+/// the totem, 4 the greeter, 5 the map target.
 /// </summary>
 public static class RoadsidePoints
 {
     /// <summary>Where the front door stops at a roadside pick-up.</summary>
     public const float DoorZ = 1.5f;
-    public const string DefaultPickUp = "StopCityHall", DefaultDrop = "StopCentral";
+    /// <summary>Until a level places them: City Hall on Main Avenue, and the museum on Opera Road.</summary>
+    public const string DefaultPickUp = "StopCityHall", DefaultDrop = "StopMuseum";
+
+    public const string SecondHolder = "Passenger1";
 
     /// <summary>The five figure templates riders are drawn from.</summary>
     public static Template[] FigureTemplates { get; } = [.. Enumerable.Range(0, 5).Select(FigureTemplate)];
 
     public static Template FigureTemplate(int k) => new($"RoadsidePassenger{k}", parent =>
     {
-        var f = PassengerFigures.Build($"RoadsidePassenger{k}", PassengerFigures.RoadsideLook(k), parent, PassengerFigures.RoadsideController);
+        // Both riders' template numbers move on together, so the rider of the second holder is dressed as the
+        // template two along: the two people of one stop never look alike.
+        var look = PassengerFigures.RoadsideLook(parent?.Owner.Name == SecondHolder ? k + 2 : k);
+        var f = PassengerFigures.Build($"RoadsidePassenger{k}", look, parent, PassengerFigures.RoadsideController);
         var box = f.Add<BoxCollider>();
         box.Size = new Vector3(0.55f, 1.75f, 0.4f);
         box.Center = new Vector3(0, 0.88f, 0);
@@ -70,13 +76,13 @@ public static class RoadsidePoints
         var arrow = StopMeshes.FloatingArrow("Arrow", trigger.Transform, new Vector3(0, 5.5f, 2f));
 
         var holder = Holder("Passenger", t, new Vector3(2.2f, StopMeshes.Pavement, DoorZ + 0.2f), 270f);
-        var holder1 = Holder("Passenger1", t, new Vector3(2.35f, StopMeshes.Pavement, DoorZ - 0.4f), 270f);
+        var holder1 = Holder(SecondHolder, t, new Vector3(2.35f, StopMeshes.Pavement, DoorZ - 0.4f), 270f);
         var cube = SceneObject.Create("cube", point);
         cube.Transform.LocalPosition = SetDownPosition(bus);
         var cam = SceneObject.Create("cameraAnim", point);
         StopMeshes.ViewCamera(cam.Transform, new Vector3(5.4f, 2.3f, DoorZ + 6.2f), new Vector3(1.0f, 1.2f, DoorZ - 0.9f), 48f);
         cam.SetActive(false);
-        StopMeshes.Visual("Sign", t, StopMeshes.Sign, new Vector3(2.4f, StopMeshes.Pavement, DoorZ + 2.4f), 0f);
+        StopMeshes.Visual("Totem", t, StopMeshes.Totem(new Color(0.15f, 0.45f, 0.8f)), new Vector3(2.45f, StopMeshes.Pavement, -3.6f), 0f);
         SceneObject.Create("MapTarget", point).Transform.LocalPosition = new Vector3(0, 0, DoorZ - 3f);
         var end = SceneObject.Create("EndPoint", point);
         end.Transform.LocalPosition = new Vector3(3.5f, StopMeshes.Pavement, DoorZ);
@@ -107,7 +113,7 @@ public static class RoadsidePoints
         marker.Get<MeshRenderer>()!.CastShadows = false;
         var arrow = StopMeshes.FloatingArrow("Arrow", t, new Vector3(0, 5.5f, 0));
         var bay = StopMeshes.Visual("cube", t, StopMeshes.Bay(-7f, 7f), Vector3.Zero, 0f);
-        StopMeshes.Visual("Sign", t, StopMeshes.Sign, new Vector3(2.4f, StopMeshes.Pavement, 6.5f), 0f);
+        StopMeshes.Visual("Totem", t, StopMeshes.Totem(new Color(0.15f, 0.45f, 0.8f)), new Vector3(2.4f, StopMeshes.Pavement, 6.5f), 0f);
         var greeter = PassengerFigures.Build("Greeter", PassengerFigures.Looks[8], t, PassengerFigures.WaverController);
         greeter.Transform.SetLocalPose(new Vector3(3.4f, StopMeshes.Pavement, 4.2f), StopMeshes.Yaw(250f));
         greeter.SetActive(false);

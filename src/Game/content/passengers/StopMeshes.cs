@@ -6,21 +6,20 @@ using Engine.Rendering;
 namespace BusGame.Content;
 
 /// <summary>
-/// The stops' own meshes and small helpers: the shelter with its glass, the stop sign, the painted bay, the
-/// glowing arrival marker and the floating guidance arrow. Everything is laid out in a stop's own space: the
+/// The stops' own meshes and small helpers: the timetable totem, the stop sign, the painted bay, the glowing
+/// arrival marker and the floating guidance arrow (the town puts a shelter and a bench at each of its stop sites). Everything is laid out in a stop's own space: the
 /// bus stands at the origin facing +Z, the kerb runs at x = <see cref="KerbX"/> and the pavement beyond.
 /// </summary>
 public static class StopMeshes
 {
     /// <summary>The kerb edge, seen from the bus's stopping line at a stop site of the town.</summary>
     public const float KerbX = 1.75f;
-    /// <summary>Where the town's stop bench (and so the shelter) stands.</summary>
+    /// <summary>Where the town's stop bench and shelter stand.</summary>
     public const float ShelterX = 3.95f;
     public const float KerbTop = 0.25f;
     public const float Pavement = 0.05f;
 
     public static readonly Material Solid = new("StopSolid", Color.White);
-    public static readonly Material Glass = new("StopGlass", new Color(0.62f, 0.8f, 0.9f, 0.42f)) { Transparent = true };
     public static readonly Material Marker = new("StopMarker", new Color(1f, 0.82f, 0.15f, 0.45f)) { Transparent = true, Emission = new Color(0.55f, 0.42f, 0.05f) };
     public static readonly Material ArrowMaterial = new("StopArrow", new Color(0.2f, 0.85f, 0.35f)) { Emission = new Color(0.1f, 0.45f, 0.15f) };
 
@@ -30,28 +29,16 @@ public static class StopMeshes
 
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * GameMath.Deg2Rad);
 
-    /// <summary>A bus shelter centred on the bench, its open side towards the road (-X): frame, roof and back on slot 0, glass on slot 1.</summary>
-    public static Mesh Shelter(Color accent) => Cached("Shelter" + accent, () =>
+    /// <summary>A timetable totem: a slim post with the stop's colour band, a route plate and a lit timetable face.</summary>
+    public static Mesh Totem(Color accent) => Cached("Totem" + accent, () =>
     {
         var mb = new MeshBuilder();
-        const float w = 4.2f, d = 1.6f, h = 2.55f;
-        // Posts.
-        foreach (var z in new[] { -w / 2, 0f, w / 2 })
-            foreach (var x in new[] { -d / 2 + 0.05f, d / 2 - 0.05f })
-                mb.AddBox(new Vector3(x, h / 2, z), new Vector3(0.08f, h, 0.08f), Frame);
-        // Roof, sloping a little towards the back, with a coloured fascia board over the road side.
-        mb.Add(PrimitiveKind.Box, new Vector3(0.05f, h + 0.06f, 0), new Vector3(d + 0.5f, 0.1f, w + 0.4f), new Vector3(0, 0, -3f), new Color(0.82f, 0.84f, 0.86f));
-        mb.AddBox(new Vector3(-d / 2 - 0.22f, h - 0.05f, 0), new Vector3(0.06f, 0.32f, w + 0.4f), accent);
-        // Kick rails and the advert panel at the downstream end.
-        mb.AddBox(new Vector3(d / 2 - 0.05f, 0.12f, 0), new Vector3(0.07f, 0.08f, w), Frame);
-        mb.AddBox(new Vector3(0, 1.2f, w / 2 + 0.02f), new Vector3(d - 0.2f, 1.7f, 0.06f), new Color(0.95f, 0.95f, 0.92f));
-        mb.AddBox(new Vector3(-0.02f, 1.3f, w / 2 + 0.055f), new Vector3(d - 0.45f, 1.3f, 0.02f), accent * 0.9f);
-        // Timetable board inside.
-        mb.AddBox(new Vector3(d / 2 - 0.1f, 1.55f, -w / 4), new Vector3(0.03f, 0.55f, 0.45f), new Color(0.98f, 0.98f, 0.98f));
-        // Glass: back wall and the upstream end.
-        mb.AddBox(new Vector3(d / 2 - 0.05f, 1.35f, 0), new Vector3(0.03f, 2.1f, w - 0.1f), Color.White, slot: 1);
-        mb.AddBox(new Vector3(0, 1.35f, -w / 2), new Vector3(d - 0.12f, 2.1f, 0.03f), Color.White, slot: 1);
-        return mb.Build("StopShelter");
+        mb.AddBox(new Vector3(0, 1.1f, 0), new Vector3(0.12f, 2.2f, 0.32f), Frame);
+        mb.AddBox(new Vector3(0, 2.05f, 0), new Vector3(0.16f, 0.34f, 0.42f), accent);
+        mb.AddBox(new Vector3(0, 1.45f, 0), new Vector3(0.14f, 0.7f, 0.36f), new Color(0.97f, 0.97f, 0.95f));
+        mb.AddBox(new Vector3(0, 1.45f, 0), new Vector3(0.15f, 0.05f, 0.3f), SignBlue);
+        mb.AddBox(new Vector3(0, 0.04f, 0), new Vector3(0.3f, 0.08f, 0.5f), Frame * 0.8f);
+        return mb.Build("StopTotem");
     });
 
     /// <summary>A pole with a round blue sign and a white bus on it, readable from both ways along the road.</summary>
@@ -86,15 +73,15 @@ public static class StopMeshes
         mb.AddBox(new Vector3(-halfWidth, y, mid), new Vector3(0.12f, 0.02f, length), Paint);
         mb.AddBox(new Vector3(0, y, zFrom), new Vector3(2 * halfWidth, 0.02f, 0.15f), Paint);
         mb.AddBox(new Vector3(0, y, zTo), new Vector3(2 * halfWidth, 0.02f, 0.15f), Paint);
-        // "Bus" block letters in the bay, read by a driver coming in.
-        var letters = mid;
-        void Bar(float x, float z, float sx, float sz) => mb.AddBox(new Vector3(x, y, letters + z), new Vector3(sx, 0.02f, sz), Paint);
+        // "BUS" in block letters, read by a driver coming in (+X to the right, +Z away).
+        void Bar(float x, float z, float sx, float sz) => mb.AddBox(new Vector3(x, y, mid + z), new Vector3(sx, 0.02f, sz), Paint);
         // B
-        Bar(0.75f, 0, 0.12f, 1.1f); Bar(0.55f, 0.5f, 0.4f, 0.1f); Bar(0.55f, 0f, 0.4f, 0.1f); Bar(0.55f, -0.5f, 0.4f, 0.1f); Bar(0.35f, 0.25f, 0.1f, 0.5f); Bar(0.35f, -0.25f, 0.1f, 0.5f);
+        Bar(-1.0f, 0f, 0.12f, 1.1f); Bar(-0.82f, 0.5f, 0.36f, 0.1f); Bar(-0.82f, 0f, 0.36f, 0.1f); Bar(-0.82f, -0.5f, 0.36f, 0.1f);
+        Bar(-0.62f, 0.25f, 0.1f, 0.5f); Bar(-0.62f, -0.25f, 0.1f, 0.5f);
         // U
-        Bar(0.1f, 0.05f, 0.1f, 1.0f); Bar(-0.3f, 0.05f, 0.1f, 1.0f); Bar(-0.1f, -0.5f, 0.5f, 0.1f);
+        Bar(-0.22f, 0.05f, 0.1f, 1.0f); Bar(0.22f, 0.05f, 0.1f, 1.0f); Bar(0f, -0.5f, 0.54f, 0.1f);
         // S
-        Bar(-0.75f, 0.5f, 0.5f, 0.1f); Bar(-0.95f + 0.45f, 0.25f, 0.1f, 0.5f); Bar(-0.75f, 0f, 0.5f, 0.1f); Bar(-1.0f, -0.25f, 0.1f, 0.5f); Bar(-0.75f, -0.5f, 0.5f, 0.1f);
+        Bar(0.82f, 0.5f, 0.5f, 0.1f); Bar(0.62f, 0.25f, 0.1f, 0.5f); Bar(0.82f, 0f, 0.5f, 0.1f); Bar(1.02f, -0.25f, 0.1f, 0.5f); Bar(0.82f, -0.5f, 0.5f, 0.1f);
         return mb.Build("StopBay");
     });
 
@@ -166,6 +153,8 @@ public static class StopMeshes
         cam.FieldOfView = fieldOfView;
         cam.FarClip = 350f;
         cam.Depth = 5f;
+        // The mini-map's own layer (roads and markers drawn for the map) is not part of the street view.
+        cam.CullingMask = ~MiniMap.MapLayerMask;
         return cam;
     }
 
