@@ -285,8 +285,8 @@ public static class ExtensionMethods
 {
     /// <summary>
     /// Puts the object on whatever is under it: a ray from 2 units above its position straight down (100 units)
-    /// sets its height to the hit's plus the offset. The ground-plane physics has no separate 2D world, so the
-    /// second, 2D cast of the original finds nothing more to do here.
+    /// sets its height to the hit's plus the offset. Our physics has no separate 2D world for sprites, so there
+    /// is no second, 2D cast to make.
     /// </summary>
     public static void PlaceToGround(SceneObject objectToPlace, float offset, int layerMask)
     {

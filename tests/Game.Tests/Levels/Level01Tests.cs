@@ -77,8 +77,23 @@ public class Level01Tests
         TukTukContorl.instance!.OnPickAnimCompleteEvent_tuktuk.AddListener(() => boarded++);
         TukTukContorl.instance.OnDropAnimCompleteEvent_tuktuk.AddListener(() => alighted++);
         var limit = LevelOf(run).Minutes * 60 + LevelOf(run).Seconds;
+        int right = 0, left = 0;
+        var vehicle = run.Bus.Get<Engine.Kits.Vehicles.VehicleController>()!;
 
-        Assert.True(run.RunUntil(() => run.Completed || run.Failed, limit + 5f), "the run neither finished nor failed");
+        var elapsed = 0f;
+        while (!run.Completed && !run.Failed && elapsed < limit + 5f)
+        {
+            run.RunFor(0.5f);
+            elapsed += 0.5f;
+            // Along two-way roads at speed the bus keeps to the right of the centre line.
+            if (vehicle.SignedSpeed > 6f && SideOfTwoWayRoad(run.Bus.Transform) is { } side)
+            {
+                if (side > 0.3f) right++;
+                else if (side < -0.3f) left++;
+            }
+        }
+        Assert.True(run.Completed || run.Failed, "the run neither finished nor failed");
+        Assert.True(right > 20 && left <= right / 20, $"right of the centre line {right} times, left {left} times");
         Assert.True(run.Completed, "the run failed");
         Assert.False(run.Failed);
         Assert.Equal(1, boarded);
@@ -101,6 +116,26 @@ public class Level01Tests
         Assert.False(run.Completed);
         AssertNear(start, run.Bus.Transform.Position, 0.5f);
         Assert.Equal(0, Prefs.GetInt("AchievementPrefs0"));
+    }
+
+    /// <summary>Metres right of the centre line of the two-way road under the bus, facing the way it drives; null elsewhere.</summary>
+    private static float? SideOfTwoWayRoad(Engine.Core.Transform bus)
+    {
+        var graph = CityBuilder.Town.Navigation;
+        if (!graph.FindNearest(bus.Position, Engine.Navigation.NavGraph.AllAreas, out var at) || at.Distance > 0.01f) return null;
+        var edge = graph.GetEdge(at.Edge);
+        if (!edge.Bidirectional) return null;
+        var a = graph.GetNode(edge.A).Position;
+        var b = graph.GetNode(edge.B).Position;
+        var along = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(b.X - a.X, 0, b.Z - a.Z));
+        var forward = bus.Forward;
+        // Only on the straight, heading along the road one way or the other.
+        var heading = forward.X * along.X + forward.Z * along.Z;
+        if (MathF.Abs(heading) < 0.97f) return null;
+        if (heading < 0) along = -along;
+        var centre = System.Numerics.Vector3.Lerp(a, b, at.T);
+        var right = new System.Numerics.Vector3(along.Z, 0, -along.X);
+        return System.Numerics.Vector3.Dot(bus.Position - centre, right);
     }
 
     private static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance)

@@ -20,7 +20,6 @@ public static class LevelScenePart
     public static readonly Color MapBus = new(1f, 0.78f, 0.15f);
     public static readonly Color MapGoal = new(0.95f, 0.3f, 0.25f);
 
-    public static readonly Material GuideMaterial = new("RouteGuide", GuideColor) { Shader = Material.UnlitShader, Transparent = true };
     public static readonly Material MapMaterial = new("MiniMap", Color.White) { Shader = Material.UnlitShader };
 
     private static readonly Lazy<Mesh> MapRoadsMesh = new(() => BuildMapRoads(CityBuilder.Town));
