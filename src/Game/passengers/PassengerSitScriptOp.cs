@@ -60,11 +60,17 @@ public sealed class PassengerSitScriptOp : PassengerStop
         OpenWorldController = StopLinks.OpenWorldOf(Manager);
     }
 
-    /// <summary>New riders for the next route.</summary>
+    /// <summary>New riders for the next route, once per showing of the stop.</summary>
     public void newpassanger()
     {
         if (Onetime) return;
+        // A stop that has seated its riders has switched itself off; the next route needs it awake and armed.
+        Enabled = true;
         Onetime = true;
+        var own = Get<Collider>();
+        if (own is not null) own.Enabled = true;
+        if (Transform.ChildCount > 0) Transform.GetChild(0).Owner.SetActive(true);
+        Arrow?.SetActive(true);
         SetUpRiders();
         Schedule(nameof(waiting), 0.2f);
         StaticVariables.ResetPassanger = true;

@@ -251,3 +251,50 @@ public class RoadsideStopTests
         Assert.False(other.IsAlive);
     }
 }
+
+public class OpenWorldRoadsideStopTests
+{
+    [Fact]
+    public void TheOpenWorldStopBoardsTwoAndIsReArmedWithNewRidersOncePerShowing()
+    {
+        using var f = new StopFixture(mode: 3, level: 0);
+        SceneObject point;
+        using (f.Rt.Batch())
+        {
+            point = RoadsidePoints.BuildPickUp(null, BusCatalog.Buses[0], openWorld: true);
+            PassengerScenePart.Place(point, CityBuilder.Town, "StopEastGate");
+        }
+        f.Rt.RunFrames(2);
+        var s = point.GetInChildren<PassengerSitScriptOp>()!;
+        Assert.Equal([1, 1], new[] { s.randomNum, s.randomNum1 });
+        var picks = 0;
+        f.Roadside.OnPickAnimCompleteEvent_tuktuk.AddListener(() => picks++);
+        f.DriveInto(point, 14f, 5f);
+        Assert.True(f.RunUntil(() => s.IsScheduled(nameof(PassengerSitScriptOp.Next)), 5f));
+        Assert.True(StaticVariables.ResetPassanger);
+        Assert.True(f.RunUntil(() => picks == 1, 30f));
+        Assert.True(s.issitting);
+        Assert.Same(f.Bus.Transform, s.Passenger!.Transform.Parent);
+        Assert.Same(f.Bus.Transform, s.Passenger1!.Transform.Parent);
+        Assert.False(StaticVariables.ResetPassanger);
+
+        // The next route: new riders, once per showing of the stop, and the stop awake and armed again.
+        Assert.False(s.Enabled);
+        var before = (s.tempPassenger, s.tempPassenger1);
+        s.newpassanger();
+        s.newpassanger();
+        Assert.True(s.Enabled);
+        Assert.True(s.Get<Engine.Physics.BoxCollider>()!.Enabled);
+        Assert.True(s.Arrow!.ActiveSelf);
+        Assert.True(StaticVariables.ResetPassanger);
+        Assert.Equal([2, 2], new[] { s.randomNum, s.randomNum1 });
+        Assert.NotSame(before.Item1, s.tempPassenger);
+        Assert.NotSame(before.Item2, s.tempPassenger1);
+        f.Rt.RunFor(0.3f);
+        Assert.Same(s.tempPassenger1, f.Seats.tempPassenger1);
+        point.SetActive(false);
+        point.SetActive(true);
+        s.newpassanger();
+        Assert.Equal([3, 3], new[] { s.randomNum, s.randomNum1 });
+    }
+}

@@ -61,7 +61,8 @@ public static class RoadsidePoints
     /// <summary>Where the bus of the current run stands at a roadside pick-up: its front door at <see cref="DoorZ"/>.</summary>
     public static Vector3 SetDownPosition(BusRecord b) => new(0, 0, DoorZ - BusPassengerPart.FrontDoorZ(b));
 
-    public static SceneObject BuildPickUp(Transform? parent, BusRecord bus)
+    /// <summary>A roadside pick-up; <paramref name="openWorld"/> gives it the open world's stop script, which can be re-armed per route.</summary>
+    public static SceneObject BuildPickUp(Transform? parent, BusRecord bus, bool openWorld = false)
     {
         var point = SceneObject.Create("pickUp", parent);
         var t = point.Transform;
@@ -87,7 +88,7 @@ public static class RoadsidePoints
         var end = SceneObject.Create("EndPoint", point);
         end.Transform.LocalPosition = new Vector3(3.5f, StopMeshes.Pavement, DoorZ);
 
-        var script = trigger.Add<PassengerSitScript>();
+        PassengerStop script = openWorld ? trigger.Add<PassengerSitScriptOp>() : trigger.Add<PassengerSitScript>();
         script.Passenger = holder;
         script.Passenger1 = holder1;
         script.passengers = FigureTemplates;
