@@ -42,6 +42,8 @@ public sealed class PassengerSitScript : PassengerStop
             tempPassenger = Spawn(randomNum, Passenger, default);
             tempPassenger1 = Spawn(randomNum1, Passenger1, default);
         }
+        _ikScriptPassenger = tempPassenger?.Get<IKScriptPassenger>();
+        _ikScriptPassenger1 = tempPassenger1?.Get<IKScriptPassenger>();
     }
 
     protected override void OnFirstFrame()
