@@ -396,21 +396,23 @@ public static class CityBuilder
 
     private static void BuildStopShelter(StopSite s, Tiles tiles)
     {
+        // The shelter pose faces the road: its back wall runs along the pavement, open towards the kerb.
         var p = s.ShelterPose;
         var b = tiles.At(p.Position);
         var rot = YawRot(p.Yaw);
-        var right = p.Right;
-        var fwd = p.Forward;
+        var along = p.Right;
+        var towardRoad = p.Forward;
         var glass = new Color(0.6f, 0.78f, 0.88f, 1f);
-        b.Add(PrimitiveKind.Box, p.Position + new Vector3(0, 2.6f, 0), new Vector3(1.8f, 0.15f, 4.2f), new Color(0.2f, 0.45f, 0.75f), rot);
-        b.Add(PrimitiveKind.Box, p.Position + right * 0.8f + new Vector3(0, 1.3f, 0), new Vector3(0.08f, 2.4f, 4f), glass, rot);
-        b.Add(PrimitiveKind.Box, p.Position + new Vector3(0, 0.45f, 0) + right * 0.4f, new Vector3(0.5f, 0.1f, 3f), new Color(0.55f, 0.38f, 0.22f), rot);
+        var back = p.Position - towardRoad * 0.8f;
+        b.Add(PrimitiveKind.Box, p.Position + new Vector3(0, 2.6f, 0), new Vector3(4.2f, 0.15f, 1.8f), new Color(0.2f, 0.45f, 0.75f), rot);
+        b.Add(PrimitiveKind.Box, back + new Vector3(0, 1.3f, 0), new Vector3(4f, 2.4f, 0.08f), glass, rot);
+        b.Add(PrimitiveKind.Box, p.Position - towardRoad * 0.4f + new Vector3(0, 0.45f, 0), new Vector3(3f, 0.1f, 0.5f), new Color(0.55f, 0.38f, 0.22f), rot);
         foreach (var end in new[] { -2f, 2f })
-            b.Add(PrimitiveKind.Box, p.Position + fwd * end + right * 0.8f + new Vector3(0, 1.3f, 0), new Vector3(0.12f, 2.6f, 0.12f), new Color(0.3f, 0.3f, 0.32f), rot);
-        // Stop sign: a pole with a round "bus" disc.
-        var sign = p.Position + fwd * 3f - right * 0.6f;
+            b.Add(PrimitiveKind.Box, back + along * end + new Vector3(0, 1.3f, 0), new Vector3(0.12f, 2.6f, 0.12f), new Color(0.3f, 0.3f, 0.32f), rot);
+        // Stop sign: a pole with a round disc, on the pavement beside the shelter, clear of the kerb lane.
+        var sign = p.Position + along * 3f + towardRoad * 1.2f;
         b.Add(PrimitiveKind.Cylinder, sign + new Vector3(0, 1.5f, 0), new Vector3(0.1f, 3f, 0.1f), new Color(0.7f, 0.7f, 0.72f));
-        b.Add(PrimitiveKind.Cylinder, sign + new Vector3(0, 3.1f, 0), new Vector3(0.9f, 0.08f, 0.9f), new Color(0.95f, 0.75f, 0.1f), GameMath.FromEuler(90, p.Yaw + 90, 0));
+        b.Add(PrimitiveKind.Cylinder, sign + new Vector3(0, 3.1f, 0), new Vector3(0.9f, 0.08f, 0.9f), new Color(0.95f, 0.75f, 0.1f), GameMath.FromEuler(90, p.Yaw, 0));
     }
 
     private static void BuildTerminal(BusTerminal t, Tiles tiles)
