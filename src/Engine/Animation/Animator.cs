@@ -267,10 +267,13 @@ public sealed class Animator : Behaviour
 
     private void CheckTransitions(Playing cur)
     {
-        foreach (var t in _controller!.AnyStateTransitions)
-            if (t.To != cur.State.Name && TryTake(t, cur)) return;
-        foreach (var t in cur.State.Transitions)
-            if (TryTake(t, cur)) return;
+        // Index loops: these lists are read through interfaces, whose enumerators would allocate each frame.
+        var any = _controller!.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
+            if (any[i].To != cur.State.Name && TryTake(any[i], cur)) return;
+        var own = cur.State.Transitions;
+        for (var i = 0; i < own.Count; i++)
+            if (TryTake(own[i], cur)) return;
     }
 
     private bool TryTake(AnimatorTransition t, Playing cur)
@@ -304,8 +307,10 @@ public sealed class Animator : Behaviour
         if (clip is not null)
         {
             var t = ClipTime(clip, cur.Time);
-            foreach (var track in clip.Tracks)
+            var tracks = clip.Tracks;
+            for (var i = 0; i < tracks.Count; i++)
             {
+                var track = tracks[i];
                 var value = track.Sample(t);
                 if (prevClip is not null && weight < 1f && track.Kind != TrackKind.Active)
                 {
@@ -319,8 +324,9 @@ public sealed class Animator : Behaviour
         {
             // What only the old state animates holds its old pose until the fade ends.
             var t = ClipTime(prevClip, prev!.Time);
-            foreach (var track in prevClip.Tracks)
-                if (clip is null || FindTrack(clip, track) is null) Write(track, track.Sample(t));
+            var prevTracks = prevClip.Tracks;
+            for (var i = 0; i < prevTracks.Count; i++)
+                if (clip is null || FindTrack(clip, prevTracks[i]) is null) Write(prevTracks[i], prevTracks[i].Sample(t));
         }
     }
 
@@ -333,8 +339,12 @@ public sealed class Animator : Behaviour
 
     private static AnimationTrack? FindTrack(AnimationClip clip, AnimationTrack like)
     {
-        foreach (var t in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var t = tracks[i];
             if (t.Kind == like.Kind && t.Path == like.Path && t.Apply == like.Apply) return t;
+        }
         return null;
     }
 
