@@ -105,9 +105,16 @@ public static class Benchmarks
         StaticVariables.LevelID = 0;
         StaticVariables.BusID = 0;
         rt.Scenes.Load(GameHost.GamePlayScene);
-        rt.RunFrames(3);
+        rt.RunFrames(60);
+        // Close the objective and start the engine as a player would, then hold the throttle.
+        ReferenceManager.Instance?.UIController?.ObjectivePanelOkPressed();
+        ReferenceManager.Instance?.EngineStarter?.OnEngineStart();
+        rt.RunFrames(200);
         rt.InputSource = new Throttle(Engine.Input.Key.Up);
         Measure(rt, "gameplay frame (career, bus driving)", warmup: 300, samples: 15, framesPerSample: 30);
+        var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
+        var speed = bus?.Get<Engine.Kits.Vehicles.VehicleController>()?.SignedSpeed ?? 0f;
+        Console.WriteLine($"  (bus speed at the end: {speed * 3.6f:F0} km/h)");
     }
 
     internal static void Measure(GameRuntime rt, string label, int warmup = 900, int samples = 15, int framesPerSample = 60)
