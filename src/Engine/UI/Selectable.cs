@@ -203,7 +203,20 @@ public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler,
 /// <summary>Short labels for keys, as shown in the hints on the on-screen controls.</summary>
 public static class KeyNames
 {
-    public static string Of(Key k) => k switch
+    // Made once: hints are read every frame, and naming an enum value boxes it and builds a new string.
+    private static readonly string[] Cache = BuildCache();
+
+    private static string[] BuildCache()
+    {
+        var all = Enum.GetValues<Key>();
+        var names = new string[all.Length];
+        foreach (var k in all) names[(int)k] = Name(k);
+        return names;
+    }
+
+    public static string Of(Key k) => (uint)k < (uint)Cache.Length ? Cache[(int)k] : Name(k);
+
+    private static string Name(Key k) => k switch
     {
         Key.Up => "↑",
         Key.Down => "↓",
