@@ -17,17 +17,23 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line." };
         var bench = new Option<string?>("--bench") { Description = "Run a benchmark: engine, gameplay or load." };
         var report = new Option<bool>("--analytics-report") { Description = "Print the analytics written to the data folder and exit." };
+        var prove = new Option<string?>("--prove") { Description = "Play levels with the autopilot, headless: career:1-22,parking:3,... or all." };
+        var seeds = new Option<string>("--seeds") { Description = "With --prove: seeds to play each level with (1,2,3).", DefaultValueFactory = _ => "1" };
+        var buses = new Option<string>("--buses") { Description = "With --prove: buses to play each level with (0,4).", DefaultValueFactory = _ => "0" };
+        var jobs = new Option<int>("--jobs") { Description = "With --prove: levels played at the same time.", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
 
-        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report };
+        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs };
         root.SetAction(parse =>
         {
             Log.Verbose = parse.GetValue(verbose);
             var options = new GameOptions
             {
                 Seed = parse.GetValue(seed),
-                Headless = parse.GetValue(headless) || parse.GetValue(bench) is not null || parse.GetValue(report),
+                Headless = parse.GetValue(headless) || parse.GetValue(bench) is not null || parse.GetValue(report) || parse.GetValue(prove) is not null,
                 DataFolder = Engine.Platform.DataFolder.Resolve(GameHost.GameFolderName, parse.GetValue(dataDir)),
             };
+            if (parse.GetValue(prove) is { } levels)
+                return ProofCommand.Run(levels, parse.GetValue(seeds)!, parse.GetValue(buses)!, parse.GetValue(jobs), Console.Out);
             var benchName = parse.GetValue(bench);
             if (benchName is not null) return Benchmarks.Run(benchName, options);
             if (parse.GetValue(report)) return AnalyticsReportCommand.Run(options, Console.Out);

@@ -43,6 +43,30 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
 
     public int Order => -50;
 
+    /// <summary>
+    /// What the bot knows how to do beyond following the way (wait at a red light, pull into a pump, park...),
+    /// asked in order every frame. Each reads the situation from the scene as a player reads the screen.
+    /// </summary>
+    public readonly List<PilotSkill> Skills = PilotSkills.Standard();
+
+    // ---- what skills may read of the frame ----
+
+    public GameRuntime? Runtime { get; private set; }
+    public SceneObject? Bus => _bus;
+    public VehicleController? Vehicle => _vehicle;
+    /// <summary>The bus's position on the ground, its heading and the direction to its right.</summary>
+    public Vector3 Position { get; private set; }
+    public Vector3 Forward { get; private set; } = Vector3.UnitZ;
+    public Vector3 Right { get; private set; } = Vector3.UnitX;
+    /// <summary>Signed speed, metres per second (negative when reversing).</summary>
+    public float Speed { get; private set; }
+    /// <summary>Real seconds of this frame.</summary>
+    public float Dt { get; private set; }
+    public float BusHalfLength => _busHalfLength;
+    /// <summary>Distance along the lane of the bus, and the lane's length (0 when there is no lane).</summary>
+    public float Along { get; private set; }
+    public float LaneLength => _laneDistance.Count > 0 ? _laneDistance[^1] : 0f;
+
     /// <summary>The way the bot is driving now (the guide's way moved into the lane, corners rounded).</summary>
     public IReadOnlyList<Vector3> Lane => _lane;
 
@@ -60,6 +84,13 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     private Transform? _guideTarget;
     private float _stuckTime, _reverseTime;
     private readonly Dictionary<SceneObject, float> _seen = new();
+    private Transform? _goalTarget;
+    private float _goalTimer;
+    private int _goalVersion = -1;
+    private readonly NavPath _goalPath = new();
+    private readonly List<Vector3> _goalCorners = new();
+    private UiSystem? _clicks;
+    private float _now;
 
     public static Autopilot Of(GameRuntime rt)
     {
@@ -115,7 +146,9 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         var box = bus.Get<BoxCollider>() ?? bus.GetInChildren<BoxCollider>();
         if (box is not null) _busHalfLength = box.Size.Z * 0.5f;
         _guideVersion = -1;
+        _goalVersion = -1;
         _stuckTime = _reverseTime = 0f;
+        foreach (var skill in Skills) skill.Reset();
     }
 
     private void Detach()
@@ -125,6 +158,16 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         _input = null;
         _previous = null;
         Zero("off");
+    }
+
+    /// <summary>Sets the inputs of this frame (a skill that takes the wheel calls this).</summary>
+    public void SetControls(float steer, float throttle, float brake, float handbrake, string state)
+    {
+        Steer = Math.Clamp(steer, -1f, 1f);
+        Throttle = Math.Clamp(throttle, 0f, 1f);
+        Brake = Math.Clamp(brake, 0f, 1f);
+        Handbrake = Math.Clamp(handbrake, 0f, 1f);
+        State = state;
     }
 
     private void Zero(string state)
@@ -150,24 +193,12 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     private void Drive(GameRuntime rt)
     {
         var vehicle = _vehicle;
+        Runtime = rt;
         if (vehicle is null || !ControlsAvailable())
         {
             Zero("waiting");
             return;
         }
-        var guide = DrawMapPath._instance;
-        if (guide is null || guide.Target is null || guide.Target == guide.Transform || guide.totalPositions < 2)
-        {
-            Hold("no route");
-            return;
-        }
-        if (guide.Version != _guideVersion || guide.Target != _guideTarget)
-        {
-            _guideVersion = guide.Version;
-            _guideTarget = guide.Target;
-            BuildLane(guide.Corners, guide.Target.Position);
-        }
-
         var t = _bus!.Transform;
         var pos = Flat(t.Position);
         var fwd = Flat(t.Forward);
@@ -175,10 +206,28 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         var speed = vehicle.SignedSpeed;
         var dt = rt.Clock.UnscaledDeltaTime;
+        Position = pos;
+        Forward = fwd;
+        Right = right;
+        Speed = speed;
+        Dt = dt;
+
+        if (!PlanLane(pos))
+        {
+            Along = 0f;
+            foreach (var skill in Skills)
+                if (skill.TakeOver(this)) return;
+            Hold("no route");
+            return;
+        }
 
         var here = Project(pos);
         var total = _laneDistance[^1];
         var toEnd = MathF.Max(0f, total - here);
+        Along = here;
+
+        foreach (var skill in Skills)
+            if (skill.TakeOver(this)) return;
 
         if (_reverseTime > 0f)
         {
@@ -195,16 +244,7 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         // Steering: pure pursuit of a point ahead on the lane.
         var lookAhead = Math.Clamp(5f + 0.55f * MathF.Abs(speed), 6f, 15f);
         var aim = PointAt(MathF.Min(here + lookAhead, total));
-        var to = aim - pos;
-        var x = Vector3.Dot(to, right);
-        var z = Vector3.Dot(to, fwd);
-        var l2 = MathF.Max(x * x + z * z, 1f);
-        var curvature = 2f * x / l2;
-        var wheel = MathF.Atan(curvature * vehicle.WheelBase) * GameMath.Rad2Deg;
-        var lockShare = GameMath.LerpUnclamped(1f, vehicle.HighSpeedSteerFactor, GameMath.Clamp01(MathF.Abs(speed) / MathF.Max(vehicle.MaxSpeed, 1f)));
-        var steer = wheel / MathF.Max(vehicle.MaxSteerAngle * lockShare, 1f);
-        if (z < 0.5f) steer = x >= 0 ? 1f : -1f;
-        Steer = Math.Clamp(steer, -1f, 1f);
+        Steer = SteerTowards(aim);
 
         // Speed: cruise, slow for the bends ahead and come to rest at the end of the way.
         var wanted = MathF.Min(CruiseSpeed, vehicle.MaxSpeed * 0.9f);
@@ -222,6 +262,7 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         // The sharper the steering, the slower: a bus does not take a junction at cruising speed.
         wanted = MathF.Min(wanted, MathF.Max(TurnSpeed, CruiseSpeed * (1f - 0.75f * MathF.Abs(Steer))));
         wanted = MathF.Min(wanted, TrafficAhead(rt, pos, fwd, speed));
+        foreach (var skill in Skills) wanted = MathF.Min(wanted, skill.SpeedCap(this));
 
         var error = wanted - speed;
         if (wanted <= 0.05f && MathF.Abs(speed) < 0.5f)
@@ -260,17 +301,86 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         }
     }
 
-    private void Hold(string state)
+    /// <summary>The steering (−1..1) that carries the bus forward onto <paramref name="aim"/> (pure pursuit).</summary>
+    public float SteerTowards(Vector3 aim)
+    {
+        var vehicle = _vehicle;
+        if (vehicle is null) return 0f;
+        var to = Flat(aim) - Position;
+        var x = Vector3.Dot(to, Right);
+        var z = Vector3.Dot(to, Forward);
+        var l2 = MathF.Max(x * x + z * z, 1f);
+        var curvature = 2f * x / l2;
+        var wheel = MathF.Atan(curvature * vehicle.WheelBase) * GameMath.Rad2Deg;
+        var lockShare = GameMath.LerpUnclamped(1f, vehicle.HighSpeedSteerFactor, GameMath.Clamp01(MathF.Abs(Speed) / MathF.Max(vehicle.MaxSpeed, 1f)));
+        var steer = wheel / MathF.Max(vehicle.MaxSteerAngle * lockShare, 1f);
+        if (z < 0.5f) steer = x >= 0 ? 1f : -1f;
+        return Math.Clamp(steer, -1f, 1f);
+    }
+
+    /// <summary>Stands still on the handbrake (which holds the bus without engaging reverse).</summary>
+    public void Hold(string state)
     {
         Steer = 0f;
         Throttle = 0f;
         Brake = 0f;
-        // The handbrake holds the bus without engaging reverse.
         Handbrake = 1f;
         State = state;
     }
 
-    private float Allowed(float speedThere, float distance) => MathF.Sqrt(speedThere * speedThere + 2f * PlannedDeceleration * MathF.Max(0f, distance));
+    /// <summary>
+    /// Aims the lane: at the first skill's goal when one has a goal, else along the route guide's way. False when
+    /// there is nowhere to drive.
+    /// </summary>
+    private bool PlanLane(Vector3 pos)
+    {
+        Transform? goal = null;
+        foreach (var skill in Skills)
+            if ((goal = skill.Goal(this)) is not null) break;
+        if (goal is not null)
+        {
+            // The skill's goal: the way over the town's roads, worked out again when the goal moves on or every
+            // half second of driving (as the guide does for its own target).
+            _goalTimer -= Dt;
+            if (goal != _goalTarget || _goalTimer <= 0f || _lane.Count < 2)
+            {
+                _goalTarget = goal;
+                _goalTimer = 0.5f;
+                _goalVersion++;
+                var graph = CityBuilder.Town.Navigation;
+                var area = NavGraph.AreaMask(graph.AreaIndex(DrawMapPath.RoadAreaName));
+                graph.CalculatePath(pos, goal.Position, area, _goalPath);
+                if (_goalPath.Corners.Count < 2)
+                {
+                    // Off the road graph: straight at it.
+                    _goalCorners.Clear();
+                    _goalCorners.Add(pos);
+                    _goalCorners.Add(Flat(goal.Position));
+                }
+                else
+                {
+                    _goalCorners.Clear();
+                    foreach (var c in _goalPath.Corners) _goalCorners.Add(c);
+                }
+                BuildLane(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goalCorners), goal.Position);
+                _guideVersion = -1;
+            }
+            return _lane.Count >= 2;
+        }
+        _goalTarget = null;
+        var guide = DrawMapPath._instance;
+        if (guide is null || guide.Target is null || guide.Target == guide.Transform || guide.totalPositions < 2) return false;
+        if (guide.Version != _guideVersion || guide.Target != _guideTarget)
+        {
+            _guideVersion = guide.Version;
+            _guideTarget = guide.Target;
+            BuildLane(guide.Corners, guide.Target.Position);
+        }
+        return _lane.Count >= 2;
+    }
+
+    /// <summary>The speed from which the bot's planned braking stops the bus (or slows it to <paramref name="speedThere"/>) within <paramref name="distance"/> metres.</summary>
+    public float Allowed(float speedThere, float distance) => MathF.Sqrt(speedThere * speedThere + 2f * PlannedDeceleration * MathF.Max(0f, distance));
 
     /// <summary>Slows for a vehicle ahead in the lane (traffic carries the "Vehicle" tag).</summary>
     private float TrafficAhead(GameRuntime rt, Vector3 pos, Vector3 fwd, float speed)
@@ -430,7 +540,7 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     }
 
     /// <summary>Distance along the lane of the point nearest <paramref name="p"/> (the bus stands near its start).</summary>
-    private float Project(Vector3 p)
+    public float Project(Vector3 p)
     {
         var best = float.MaxValue;
         var at = 0f;
@@ -453,7 +563,8 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         return at;
     }
 
-    private Vector3 PointAt(float distance)
+    /// <summary>The lane's point <paramref name="distance"/> metres along it.</summary>
+    public Vector3 PointAt(float distance)
     {
         for (var i = 0; i + 1 < _lane.Count; i++)
         {
@@ -473,9 +584,12 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         var clicks = UiSystem.Of(rt);
         if (ui is null || clicks is null) return;
         var now = rt.Clock.RealTimeSinceStart;
+        _clicks = clicks;
+        _now = now;
         if (ui.ObjectivePanelOKBtn is { } ok && ui.ObjectivePanel is { ActiveInHierarchy: true }) Press(clicks, ok.Owner, now);
         if (!StaticVariables.isEngineStarted && ui.EngineButton is { ActiveInHierarchy: true } engine) Press(clicks, engine, now);
         if (ui.Seatbeltbtn is { ActiveInHierarchy: true } belt && StaticVariables.isEngineStarted) Press(clicks, belt, now);
+        foreach (var skill in Skills) skill.PressButtons(this);
         // Forget buttons that went away, so the next showing waits for a reaction again.
         if (_seen.Count > 0)
         {
@@ -484,6 +598,18 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
                 if (!o.IsAlive || !o.ActiveInHierarchy) (gone ??= new()).Add(o);
             if (gone is not null) foreach (var o in gone) _seen.Remove(o);
         }
+    }
+
+    /// <summary>
+    /// Presses a button (of an active panel) once it has been on screen for a player's reaction time; true on
+    /// the frame it was pressed. For skills, from <see cref="PilotSkill.PressButtons"/>.
+    /// </summary>
+    public bool PressWhenSeen(SceneObject? button)
+    {
+        if (button is null || !button.ActiveInHierarchy || _clicks is null) return false;
+        var before = _seen.TryGetValue(button, out var at) ? at : float.NaN;
+        Press(_clicks, button, _now);
+        return _seen.TryGetValue(button, out var after) && after > 1e5f && !(before > 1e5f);
     }
 
     /// <summary>Presses a button once it has been on screen for a moment, as a player would.</summary>

@@ -1,0 +1,39 @@
+using Engine.Core;
+
+namespace BusGame;
+
+/// <summary>
+/// One kind of task the autopilot can do on top of following the way: wait at a red light, keep under a speed
+/// limit, pull into a pump, park in a bay, hold a convoy place, race a checkpoint chain. A skill reads the
+/// situation from the scene the way a player reads the screen, and acts only through the bot's inputs and the
+/// on-screen buttons. Each frame the bot asks its skills, in order: the first <see cref="Goal"/> decides where
+/// the lane leads (else the route guide's way), the first <see cref="TakeOver"/> that returns true drives the
+/// bus itself, and every <see cref="SpeedCap"/> can lower the speed the bot plans along the lane.
+/// </summary>
+public abstract class PilotSkill
+{
+    /// <summary>Where the bot should drive instead of the route guide's target, or null to leave it be.</summary>
+    public virtual Transform? Goal(Autopilot pilot) => null;
+
+    /// <summary>
+    /// Drives the bus this frame through <see cref="Autopilot.SetControls"/> (or <see cref="Autopilot.Hold"/>)
+    /// and returns true, or returns false to leave it to the lane follower. Also asked when there is no lane.
+    /// </summary>
+    public virtual bool TakeOver(Autopilot pilot) => false;
+
+    /// <summary>The fastest the bus may go now, metres per second; <see cref="float.MaxValue"/> for no limit.</summary>
+    public virtual float SpeedCap(Autopilot pilot) => float.MaxValue;
+
+    /// <summary>Presses the buttons this task needs (after the frame's update), through <see cref="Autopilot.PressWhenSeen"/>.</summary>
+    public virtual void PressButtons(Autopilot pilot) { }
+
+    /// <summary>Forgets what the skill knew of the last run (the bot took a new bus).</summary>
+    public virtual void Reset() { }
+}
+
+/// <summary>The skills every autopilot has, in the order they are asked.</summary>
+public static class PilotSkills
+{
+    /// <summary>A fresh set of skills; add a new kind of task here.</summary>
+    public static List<PilotSkill> Standard() => new();
+}
