@@ -71,6 +71,9 @@ internal sealed class BodyCore
     public long BoundsStep = -1;
 }
 
+/// <summary>A solid a body is touching: the other collider, the normal from it towards the body, a point of contact (y = 0).</summary>
+public readonly record struct Touch(Collider Other, Collider Own, Vector3 Normal, Vector3 Point);
+
 /// <summary>
 /// A body that moves on the ground plane: x and z translate, yaw turns; height, pitch and roll of its
 /// transform are left as the game sets them. Dynamic by default; a kinematic body is moved by writing
@@ -196,6 +199,32 @@ public sealed class RigidBody : Component
             case ForceKind.Impulse: AccImpulse += v; break;
             default: AccVelocity += v; break;
         }
+    }
+
+    /// <summary>
+    /// The solids this body touches as of the last physics step (triggers and pairs kept apart by height
+    /// left out), written into <paramref name="into"/>; returns how many were written. Allocates nothing.
+    /// </summary>
+    public int GetTouching(Span<Touch> into)
+    {
+        if (Core is null || into.Length == 0) return 0;
+        var n = 0;
+        for (var e = Core.Body.ContactList; e is not null && n < into.Length; e = e.Next)
+        {
+            var c = e.Contact;
+            if (c is null || !c.IsTouching || !c.Enabled) continue;
+            var fa = c.FixtureA;
+            var fb = c.FixtureB;
+            if (fa.IsSensor || fb.IsSensor) continue;
+            if (fa.Tag is not Collider a || fb.Tag is not Collider b) continue;
+            c.GetWorldManifold(out var normal, out var points);
+            // The solver's normal points from fixture A to B; ours points from the other towards this body.
+            var ownIsB = fb.Body == Core.Body;
+            var towardsUs = ownIsB ? normal : -normal;
+            var p = c.Manifold.PointCount > 0 ? points[0] : Core.Body.Position;
+            into[n++] = new Touch(ownIsB ? a : b, ownIsB ? b : a, Plane.FromPlane(towardsUs), Plane.FromPlane(p));
+        }
+        return n;
     }
 
     /// <summary>Moves a kinematic body there during the next step, pushing what is in the way; a dynamic body is placed there.</summary>

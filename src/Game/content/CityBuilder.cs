@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusGame.Content.Town;
 using Engine.Core;
+using Engine.Kits.Vehicles;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -236,7 +237,11 @@ public static class CityBuilder
             var centre = mid + outward * 0.45f;
             var o = SceneObject.Create("Kerb", solids);
             o.Transform.SetPositionAndRotation(new Vector3(centre.X, 0.12f, centre.Z), YawRot(GameMath.Yaw(d)));
-            o.Add<BoxCollider>().Size = new Vector3(1.25f, 0.25f, len);
+            var box = o.Add<BoxCollider>();
+            box.Size = new Vector3(1.25f, 0.25f, len);
+            // A kerb turns a bus along itself rather than holding it (the vehicle does the scraping).
+            box.Friction = 0f;
+            o.Add<Kerb>();
         }
     }
 

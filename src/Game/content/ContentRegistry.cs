@@ -29,6 +29,7 @@ public static class ContentRegistry
             // Bus parts (BusCatalog.Parts), in build order:
             BusCatalog.Parts.Add(BusDetails.AddTo);
             BusCatalog.Parts.Add(BusPassengerPart.Build);
+            BusCatalog.Parts.Add(KerbFeedback.AddTo);
 
             // Menu scene (MenuScene.Builder):
             MenuScene.Builder = MenuSceneBuilder.Build;

@@ -22,6 +22,7 @@ public sealed class SoundLibraryTests(SoundLibraryFixture library) : IClassFixtu
         { "click", false }, { "cheer", false }, { "coin", false }, { "hit", false }, { "checkpoint", false },
         { "rain", true }, { "thunder", false }, { "seatbelt", false }, { "announcer", false }, { "fuel", true },
         { "brake", false }, { "star", false }, { "fail", false }, { "complete", false },
+        { "kerb", false },
         { "music_menu", true }, { "music_game1", true }, { "music_game2", true }, { "music_game3", true },
         { "music_game4", true }, { "music_game5", true },
     };

@@ -30,6 +30,8 @@ public class ScriptParserTests
     [InlineData("\n\nexpect colour X red", 3, "cannot expect")]
     [InlineData("expect active X maybe", 1, "true or false")]
     [InlineData("expect text X", 1, "takes 2 argument")]
+    [InlineData("expect game speed ~ 3", 1, "'expect game' takes")]
+    [InlineData("expect noevent a b", 1, "takes 1 argument")]
     [InlineData("click \"open", 1, "unclosed quote")]
     [InlineData("set global X 1", 1, "'set' is followed by")]
     [InlineData("drag X 10 ten 1", 1, "not a number")]

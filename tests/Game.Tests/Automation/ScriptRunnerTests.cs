@@ -15,7 +15,7 @@ public class ScriptRunnerTests
     }
 
     /// <summary>A tiny scene: a canvas with a button that counts its clicks into a label, and a hidden panel.</summary>
-    private static (GameRuntime Rt, ScriptRunner Runner, StringWriter Output) Run(string script)
+    private static (GameRuntime Rt, ScriptRunner Runner, StringWriter Output) Run(string script, Action<ScriptRunner>? setup = null)
     {
         var rt = new GameRuntime(new RuntimeOptions { RethrowHookExceptions = true });
         UiSystem.Install(rt);
@@ -32,6 +32,7 @@ public class ScriptRunnerTests
         rt.Scenes.Register(1, "Other", _ => SceneObject.Create("elsewhere"));
         var output = new StringWriter();
         var runner = new ScriptRunner(ScriptParser.Parse(script), "t.txt") { Output = output };
+        setup?.Invoke(runner);
         rt.Scenes.Load("Test");
         rt.Frame(0);
         GameAutomation.Attach(rt, runner);
@@ -80,6 +81,44 @@ public class ScriptRunnerTests
         Assert.Single(text.Split('\n'));
         Assert.StartsWith($"t.txt:{line}:", text);
         Assert.Contains(message, text);
+    }
+
+    /// <summary>A game state and an analytics log standing in for a run's.</summary>
+    private static void FakeGame(ScriptRunner r)
+    {
+        r.Extra = () => new System.Text.Json.Nodes.JsonObject { ["speed"] = 5.5f, ["bus"] = "Bus_0" };
+        r.AnalyticsEvents = () => [new System.Text.Json.Nodes.JsonObject { ["event"] = "Max_Inter_Show" }];
+    }
+
+    [Fact]
+    public void GameValuesAndAnalyticsEventsCanBeExpected()
+    {
+        var (rt, runner, output) = Run("""
+            expect game speed > 5
+            expect game speed <= 5.5
+            expect game speed 5.5
+            expect game bus Bus_0
+            expect event Max_Inter_Show
+            expect event Max_*
+            expect noevent Admob_*
+            expect noevent Max_Inter
+            """, FakeGame);
+        using var _ = rt;
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("expect game speed < 5", "expected game speed < 5, it is 5.5")]
+    [InlineData("expect game lane 2", "no value 'lane'")]
+    [InlineData("expect event Admob_*", "none was sent")]
+    [InlineData("expect noevent Max_*", "'Max_Inter_Show' was sent")]
+    public void AGameValueOrEventThatIsNotThereFails(string line, string message)
+    {
+        var (rt, runner, output) = Run(line, FakeGame);
+        using var _ = rt;
+        Assert.Equal(1, runner.ExitCode);
+        Assert.Contains(message, output.ToString());
     }
 
     [Fact]

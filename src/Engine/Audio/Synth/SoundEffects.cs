@@ -6,7 +6,7 @@ internal static class SoundEffects
     public static readonly string[] Names =
     [
         "engine_loop", "horn", "beep", "reverse_beep", "door", "click", "cheer", "coin", "hit", "checkpoint",
-        "rain", "thunder", "seatbelt", "announcer", "fuel", "brake", "star", "fail", "complete",
+        "rain", "thunder", "seatbelt", "announcer", "fuel", "brake", "star", "fail", "complete", "kerb",
     ];
 
     public static PcmClip Create(string name, ulong seed, int sr)
@@ -23,6 +23,7 @@ internal static class SoundEffects
             "cheer" => Shot(name, Cheer(noise, sr), sr, 0.8f, fadeIn: 0.01, fadeOut: 0.3),
             "coin" => Shot(name, Coin(sr), sr, 0.7f, fadeOut: 0.03),
             "hit" => Shot(name, Hit(noise, sr), sr, 0.85f, fadeIn: 0.0005, fadeOut: 0.05),
+            "kerb" => Shot(name, Kerb(noise, sr), sr, 0.8f, fadeIn: 0.0005, fadeOut: 0.05),
             "checkpoint" => Shot(name, Checkpoint(noise, sr), sr, 0.75f, fadeOut: 0.2),
             "rain" => Loop(name, Rain(noise, sr), sr, 0.6f),
             "thunder" => Shot(name, Thunder(noise, sr), sr, 0.85f, fadeIn: 0.005, fadeOut: 0.6),
@@ -290,6 +291,25 @@ internal static class SoundEffects
     }
 
     // Obstacle hit: a low body thump, a burst of crunch, a metallic clank and a little falling debris.
+    /// <summary>A tyre meeting a kerb: a dull rubbery thump and a short scuff, no metal.</summary>
+    private static float[] Kerb(NoiseSource noise, int sr)
+    {
+        var buf = Buffer(0.45, sr);
+        var lp1 = new OnePoleLowPass(900, sr);
+        var lp2 = new OnePoleLowPass(900, sr);
+        double phase = 0;
+        for (var n = 0; n < buf.Length; n++)
+        {
+            var t = (double)n / sr;
+            var atk = Math.Min(1, t / 0.002);
+            var thump = Wave.Sine(phase) * Math.Exp(-t / 0.09);
+            phase += (38 + 55 * Math.Exp(-t / 0.03)) / sr;
+            var scuff = lp2.Process(lp1.Process(noise.White())) * Math.Exp(-t / 0.12) * 1.6;
+            buf[n] += (float)((thump + scuff) * atk);
+        }
+        return buf;
+    }
+
     private static float[] Hit(NoiseSource noise, int sr)
     {
         var buf = Buffer(0.8, sr);

@@ -18,9 +18,40 @@ public sealed class SmoothFollow : Behaviour
     public float lookHeight = 1.5f;
 
     private bool _snapped;
+    private float _shakeAmount, _shakeTime, _shakeLeft;
 
     /// <summary>Jump straight behind the target next frame instead of swinging in.</summary>
     public void Snap() => _snapped = false;
+
+    /// <summary>
+    /// A short jolt of the view (a knock, a kerb): the camera is thrown up to <paramref name="amount"/> metres
+    /// off its place, fading out over <paramref name="seconds"/>. A weaker shake does not cut a stronger one short.
+    /// </summary>
+    public void Shake(float amount, float seconds)
+    {
+        if (amount <= 0f || seconds <= 0f) return;
+        var now = _shakeLeft > 0f ? _shakeAmount * _shakeLeft / _shakeTime : 0f;
+        if (amount < now) return;
+        _shakeAmount = amount;
+        _shakeTime = _shakeLeft = seconds;
+    }
+
+    /// <summary>Where the shake puts the camera this frame, relative to its place (zero when still).</summary>
+    public Vector3 ShakeOffset { get; private set; }
+
+    private void AdvanceShake(float dt)
+    {
+        if (_shakeLeft <= 0f)
+        {
+            ShakeOffset = Vector3.Zero;
+            return;
+        }
+        _shakeLeft = MathF.Max(0f, _shakeLeft - dt);
+        var k = _shakeAmount * _shakeLeft / _shakeTime;
+        // Three unrelated wobbles: a jolt, not a sway, and the same every run.
+        var t = _shakeLeft * 60f;
+        ShakeOffset = new Vector3(MathF.Sin(t * 1.7f), MathF.Sin(t * 2.3f + 1f) * 0.7f, MathF.Sin(t * 1.3f + 2f) * 0.5f) * k;
+    }
 
     protected override void OnLateFrame()
     {
@@ -28,7 +59,7 @@ public sealed class SmoothFollow : Behaviour
         var dt = Runtime.Clock.DeltaTime;
         var wantedYaw = GameMath.Yaw(target.Forward);
         var wantedHeight = target.Position.Y + height;
-        var current = Transform.Position;
+        var current = Transform.Position - ShakeOffset;
         var currentYaw = GameMath.Yaw(Transform.Forward);
         float yaw, y;
         if (!_snapped)
@@ -47,6 +78,8 @@ public sealed class SmoothFollow : Behaviour
         pos.Y = y;
         Transform.Position = pos;
         Transform.LookAt(target.Position + new Vector3(0, lookHeight, 0));
+        AdvanceShake(dt);
+        if (ShakeOffset != Vector3.Zero) Transform.Position = pos + ShakeOffset;
     }
 }
 

@@ -9,7 +9,10 @@ namespace Engine.Kits.Vehicles;
 /// step it turns the inputs into a new velocity along the body's heading: engine force up to the speed
 /// limit, brakes that stop but never reverse, rolling resistance, a bicycle-model yaw rate with less lock
 /// at speed, and lateral grip that bleeds off sideways sliding. Collisions are the solver's: a wall stops
-/// it, props are pushed. The defaults suit a 12-tonne bus (0–50 km/h in about 8 s).
+/// it, props are pushed. A <see cref="Kerb"/> is the exception: touched at a shallow angle it turns the
+/// vehicle along itself and takes some speed off; head-on it stops the vehicle with a bump. Each new touch
+/// raises <see cref="KerbTouched"/> for the thud and the shake. The defaults suit a 12-tonne bus (0–50 km/h
+/// in about 8 s).
 /// </summary>
 public class VehicleController : Behaviour
 {
@@ -49,6 +52,27 @@ public class VehicleController : Behaviour
     public float WheelBase { get; set; } = 6f;
     /// <summary>How quickly sideways sliding dies away (per second); the handbrake halves it.</summary>
     public float Grip { get; set; } = 12f;
+
+    /// <summary>Degrees between the way the vehicle travels and a kerb beyond which touching it is head-on.</summary>
+    public float KerbHeadOnAngle { get; set; } = 50f;
+    /// <summary>Share of the speed a new kerb touch takes off, times the sine of its angle.</summary>
+    public float KerbTouchLoss { get; set; } = 0.6f;
+    /// <summary>Metres per second squared lost while scraping along a kerb.</summary>
+    public float KerbScrapeDeceleration { get; set; } = 1.2f;
+    /// <summary>Seconds a kerb takes to turn the heading onto its line.</summary>
+    public float KerbAlignTime { get; set; } = 0.3f;
+    /// <summary>Share of the speed into a kerb that a head-on bump throws back (fast bumps only).</summary>
+    public float KerbBounce { get; set; } = 0.15f;
+
+    /// <summary>A new touch of a kerb, with its strength 0..1 (the speed into the kerb over 6 m/s).</summary>
+    public GameEvent<float> KerbTouched { get; } = new();
+
+    /// <summary>Whether the vehicle was pressing against a kerb on the last step.</summary>
+    public bool OnKerb { get; private set; }
+
+    private readonly Touch[] _touches = new Touch[8];
+    private float _sinceKerb = float.MaxValue;
+    private float _lastSpeed;
 
     /// <summary>Wheel angle now, degrees (for wheel visuals).</summary>
     public float SteerAngle { get; private set; }
@@ -90,6 +114,7 @@ public class VehicleController : Behaviour
         var s = Vector3.Dot(v, fwd);
         var lat = Vector3.Dot(v, right);
         var mass = rb.Mass;
+        var kerbYaw = KerbResponse(rb, fwd, ref s, dt);
 
         // Engine: full force until close to the limit for the direction driven, none beyond it.
         var accel = 0f;
@@ -116,8 +141,79 @@ public class VehicleController : Behaviour
         var lockShare = GameMath.LerpUnclamped(1f, HighSpeedSteerFactor, speedShare);
         SteerAngle = GameMath.MoveTowards(SteerAngle, _steer * MaxSteerAngle * lockShare, SteerRate * dt);
         var yawRate = WheelBase > 0f ? s * MathF.Tan(SteerAngle * GameMath.Deg2Rad) / WheelBase : 0f;
+        yawRate += kerbYaw;
 
         rb.Velocity = fwd * s + right * lat;
+        _lastSpeed = s;
         rb.AngularVelocity = new Vector3(0f, yawRate, 0f);
+    }
+
+    /// <summary>
+    /// What a kerb the vehicle runs into does this step: returns the extra yaw rate (radians per second) that
+    /// turns the heading along it, and takes speed off <paramref name="s"/>. Touches of anything else are left
+    /// to the solver.
+    /// </summary>
+    private float KerbResponse(RigidBody rb, Vector3 fwd, ref float s, float dt)
+    {
+        var count = rb.GetTouching(_touches);
+        var best = 0f;
+        var normal = Vector3.Zero;
+        // The solver has already stopped a bus that met a kerb squarely on the last step: judge the touch by the
+        // speed the vehicle had before it.
+        var travel = MathF.Abs(_lastSpeed) > MathF.Abs(s) ? _lastSpeed : s;
+        var dir = travel >= 0f ? fwd : -fwd;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _touches[i];
+            if (t.Other.Owner.Get<Kerb>() is null) continue;
+            // Touches are as of the last step: a vehicle just placed elsewhere is no longer at them.
+            var bounds = t.Own.WorldBounds;
+            if (t.Point.X < bounds.Min.X - 0.5f || t.Point.X > bounds.Max.X + 0.5f || t.Point.Z < bounds.Min.Z - 0.5f || t.Point.Z > bounds.Max.Z + 0.5f) continue;
+            var n = new Vector3(t.Normal.X, 0f, t.Normal.Z);
+            var l = n.Length();
+            if (l < 1e-4f) continue;
+            n /= l;
+            // How squarely the way of travel points into the kerb (the normal points out of it, towards us).
+            var into = -Vector3.Dot(dir, n);
+            if (into > best)
+            {
+                best = into;
+                normal = n;
+            }
+        }
+        _touches.AsSpan(0, count).Clear();
+        var moving = MathF.Abs(travel) > 0.3f;
+        var pressing = best > 0.02f && moving;
+        var newTouch = pressing && _sinceKerb > 0.3f;
+        OnKerb = pressing;
+        _sinceKerb = pressing ? 0f : _sinceKerb == float.MaxValue ? float.MaxValue : _sinceKerb + dt;
+        if (!pressing) return 0f;
+
+        var angle = MathF.Asin(MathF.Min(best, 1f)) * GameMath.Rad2Deg;
+        var speed = MathF.Abs(travel);
+        var sign = MathF.Sign(travel);
+        var strength = GameMath.Clamp01(speed * best / 6f);
+        if (angle > KerbHeadOnAngle)
+        {
+            // Head-on: the kerb stops the bus; a fast one is thrown back a little.
+            if (newTouch)
+            {
+                var into = speed * best;
+                s = into > 3f ? -sign * MathF.Min(KerbBounce * into, 1.5f) : 0f;
+                if (into > 1f) KerbTouched.Invoke(strength);
+            }
+            return 0f;
+        }
+        if (newTouch)
+        {
+            s = sign * speed * (1f - KerbTouchLoss * best);
+            if (speed * best > 0.5f) KerbTouched.Invoke(strength);
+        }
+        s = GameMath.MoveTowards(s, 0f, KerbScrapeDeceleration * dt);
+        // Turn the way of travel onto the kerb's line: the kerb pushes the nose (or the tail) round.
+        var along = dir + normal * best;
+        if (along.LengthSquared() < 1e-6f) return 0f;
+        var turn = GameMath.DeltaAngle(GameMath.Yaw(dir), GameMath.Yaw(along)) * GameMath.Deg2Rad;
+        return Math.Clamp(turn / MathF.Max(KerbAlignTime, 0.02f), -2f, 2f);
     }
 }

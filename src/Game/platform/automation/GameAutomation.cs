@@ -24,6 +24,61 @@ public static class GameAutomation
         if (cam?.Get<Engine.Kits.CarCamera.SmoothFollow>() is { } follow) { follow.Enabled = true; follow.Snap(); }
     }
 
+    /// <summary>A straight kerb of the town: its middle, its direction and the side the road is on.</summary>
+    public readonly record struct KerbStretch(System.Numerics.Vector3 Middle, System.Numerics.Vector3 Along, System.Numerics.Vector3 RoadSide);
+
+    /// <summary>The longest straight stretch of kerb in the town.</summary>
+    public static KerbStretch LongestKerb()
+    {
+        var best = 0f;
+        var found = default(KerbStretch);
+        foreach (var k in Content.CityBuilder.Town.Kerbs)
+            for (var i = 0; i + 1 < k.Points.Count; i++)
+            {
+                var a = k.Points[i];
+                var b = k.Points[i + 1];
+                var len = System.Numerics.Vector3.Distance(a, b);
+                if (len <= best) continue;
+                best = len;
+                var mid = (a + b) * 0.5f;
+                var (d, lateral) = k.Road.Project(mid);
+                var roadSide = -k.Road.RightAt(d) * MathF.Sign(lateral == 0 ? 1 : lateral);
+                var along = b - a;
+                along.Y = 0;
+                found = new KerbStretch(mid with { Y = 0 }, System.Numerics.Vector3.Normalize(along), roadSide with { Y = 0 });
+            }
+        return found;
+    }
+
+    /// <summary>
+    /// Sets the bus rolling at <paramref name="speed"/> m/s towards the longest straight kerb, <paramref name="degrees"/>
+    /// off its line, 2 m short of touching it, with the engine running (a check of what a kerb does to a bus).
+    /// </summary>
+    public static KerbStretch ApproachKerb(float degrees, float speed)
+    {
+        var reg = ReferenceManager.Instance;
+        var bus = reg?.GameManager?.CurrentBus;
+        var kerb = LongestKerb();
+        if (bus is null) return kerb;
+        if (!StaticVariables.isEngineStarted) reg!.EngineStarter?.OnEngineStart();
+        var rad = degrees * GameMath.Deg2Rad;
+        var heading = kerb.Along * MathF.Cos(rad) - kerb.RoadSide * MathF.Sin(rad);
+        var box = bus.Get<Engine.Physics.BoxCollider>();
+        var halfLength = box is null ? 5.5f : box.Size.Z / 2;
+        var halfWidth = box is null ? 1.25f : box.Size.X / 2;
+        // The nearest corner starts 2 m off the kerb, so it meets the kerb by the stretch's middle.
+        var gap = halfLength * MathF.Sin(rad) + halfWidth * MathF.Cos(rad) + 2f;
+        var start = kerb.Middle + kerb.RoadSide * gap - kerb.Along * (2f / MathF.Max(MathF.Tan(rad), 0.05f));
+        bus.Transform.SetPositionAndRotation(start, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(heading.X, heading.Z)));
+        if (bus.Get<Engine.Physics.RigidBody>() is { } body)
+        {
+            body.Kinematic = false;
+            body.Velocity = heading * speed;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+        }
+        return kerb;
+    }
+
     /// <summary>The bus's pose and speed and the level in play, when a run is on.</summary>
     public static System.Text.Json.Nodes.JsonObject? GameState(GameRuntime rt)
     {
@@ -39,6 +94,7 @@ public static class GameAutomation
             ["x"] = p.X, ["y"] = p.Y, ["z"] = p.Z,
             ["yaw"] = GameMath.Yaw(bus.Transform.Forward),
             ["speed"] = vehicle?.SignedSpeed ?? 0f,
+            ["kerbTouches"] = bus.Get<KerbFeedback>()?.Touches ?? 0,
             ["level"] = gm!.CurrentLevel?.Name,
         };
     }
@@ -56,6 +112,7 @@ public static class GameAutomation
         runner.Actions["view_above"] = () => ViewAbove(rt, 420f);
         runner.Actions["view_high"] = () => ViewAbove(rt, 1400f);
         runner.Actions["view_follow"] = () => ViewFollow(rt);
+        runner.Actions["kerb_approach_10"] = () => ApproachKerb(10f, 18f);
         rt.AddSystem(runner);
     }
 }

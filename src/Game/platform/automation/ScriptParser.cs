@@ -42,7 +42,7 @@ public static class ScriptParser
         ["drag"] = (4, 4),
         ["load"] = (1, 1),
         ["set"] = (3, 3),
-        ["expect"] = (2, 3),
+        ["expect"] = (2, 4),
         ["screenshot"] = (1, 1),
         ["dump"] = (1, 1),
         ["bot"] = (1, 1),
@@ -52,7 +52,7 @@ public static class ScriptParser
         ["call"] = (1, 1),
     };
 
-    private static readonly HashSet<string> ExpectKinds = ["scene", "active", "text", "pref", "static", "nopref"];
+    private static readonly HashSet<string> ExpectKinds = ["scene", "active", "text", "pref", "static", "nopref", "game", "event", "noevent"];
 
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {
@@ -76,9 +76,17 @@ public static class ScriptParser
             if (verb == "expect")
             {
                 if (!ExpectKinds.Contains(args[0]))
-                    throw new ScriptException(lineNo, $"cannot expect '{args[0]}' (scene, active, text, pref, nopref, static).");
-                var need = args[0] is "scene" or "nopref" ? 2 : 3;
-                if (args.Count != need) throw new ScriptException(lineNo, $"'expect {args[0]}' takes {need - 1} argument(s).");
+                    throw new ScriptException(lineNo, $"cannot expect '{args[0]}' (scene, active, text, pref, nopref, static, game, event, noevent).");
+                if (args[0] == "game")
+                {
+                    if (args.Count is not (3 or 4) || (args.Count == 4 && args[2] is not ("=" or "<" or "<=" or ">" or ">=")))
+                        throw new ScriptException(lineNo, "'expect game' takes a field, an optional =, <, <=, > or >=, and a value.");
+                }
+                else
+                {
+                    var need = args[0] is "scene" or "nopref" or "event" or "noevent" ? 2 : 3;
+                    if (args.Count != need) throw new ScriptException(lineNo, $"'expect {args[0]}' takes {need - 1} argument(s).");
+                }
                 if (args[0] == "active" && args[2] is not ("true" or "false"))
                     throw new ScriptException(lineNo, "'expect active' ends with true or false.");
             }

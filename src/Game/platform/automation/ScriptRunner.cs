@@ -308,6 +308,17 @@ public sealed class ScriptRunner : IEngineSystem
                     throw new ScriptException(c.Line, $"expected stored '{c.Arg(1)}' = {c.Arg(2)}, it is {Format(value)}.");
                 break;
             }
+            case "game":
+                ExpectGame(c);
+                break;
+            case "event":
+            case "noevent":
+            {
+                var seen = FirstEvent(c.Arg(1));
+                if (c.Arg(0) == "event" && seen is null) throw new ScriptException(c.Line, $"expected an analytics event '{c.Arg(1)}', none was sent.");
+                if (c.Arg(0) == "noevent" && seen is not null) throw new ScriptException(c.Line, $"expected no analytics event '{c.Arg(1)}', '{seen}' was sent.");
+                break;
+            }
             case "nopref":
                 if (Prefs.HasKey(c.Arg(1))) throw new ScriptException(c.Line, $"expected '{c.Arg(1)}' absent from the store.");
                 break;
@@ -320,6 +331,45 @@ public sealed class ScriptRunner : IEngineSystem
                 break;
             }
         }
+    }
+
+    /// <summary>The name of the first analytics event so far called <paramref name="pattern"/> (a trailing * matches any ending).</summary>
+    private string? FirstEvent(string pattern)
+    {
+        if (AnalyticsEvents is null) return null;
+        var prefix = pattern.EndsWith('*');
+        var stem = prefix ? pattern[..^1] : pattern;
+        foreach (var e in AnalyticsEvents())
+        {
+            var name = e["event"]?.ToString();
+            if (name is null) continue;
+            if (prefix ? name.StartsWith(stem, StringComparison.Ordinal) : name == stem) return name;
+        }
+        return null;
+    }
+
+    /// <summary><c>expect game FIELD [OP] VALUE</c>: a value of the game's state (the dump's "game" part), compared with =, &lt;, &lt;=, &gt; or &gt;=.</summary>
+    private void ExpectGame(ScriptCommand c)
+    {
+        var field = c.Arg(1);
+        var (op, expected) = c.Arg(2) is "=" or "<" or "<=" or ">" or ">=" ? (c.Arg(2), c.Arg(3)) : ("=", c.Arg(2));
+        var node = Extra?.Invoke()?[field] ?? throw new ScriptException(c.Line, $"the game has no value '{field}' now.");
+        var text = node.ToString();
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var have)
+            && double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out var want))
+        {
+            var ok = op switch
+            {
+                "<" => have < want,
+                "<=" => have <= want,
+                ">" => have > want,
+                ">=" => have >= want,
+                _ => Math.Abs(have - want) <= 1e-4 * Math.Max(1, Math.Abs(want)),
+            };
+            if (!ok) throw new ScriptException(c.Line, $"expected game {field} {op} {expected}, it is {text}.");
+            return;
+        }
+        if (op != "=" || text != expected) throw new ScriptException(c.Line, $"expected game {field} {op} {expected}, it is {text}.");
     }
 
     private static bool ValueMatches(object value, string expected) => value switch
