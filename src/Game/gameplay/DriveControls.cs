@@ -54,7 +54,8 @@ public sealed class DriveControls : Behaviour, IDriveInputSource
     public HoldButton? ThrottlePedal;
     public HoldButton? BrakePedal;
     public HoldButton? HandbrakeButton;
-    public float KeySteerSpeed = 3f;
+    /// <summary>Units per second the keyboard steer winds on (without on-screen controls); it lets go twice as fast.</summary>
+    public float KeySteerSpeed = 2f;
 
     private float _keySteer;
 
@@ -71,20 +72,24 @@ public sealed class DriveControls : Behaviour, IDriveInputSource
         if (HasOnScreenControls)
         {
             var wheelActive = Wheel is not null && Wheel.Owner.ActiveInHierarchy;
-            Steer = wheelActive ? Wheel!.Steer : Value(RightButton) - Value(LeftButton);
+            Steer = wheelActive ? Wheel!.Steer : Ease(Value(RightButton) - Value(LeftButton));
             Throttle = Value(ThrottlePedal);
             Brake = Value(BrakePedal);
             Handbrake = Value(HandbrakeButton);
             return;
         }
         var target = (ControlMap.Held(input, DriveAction.SteerRight) ? 1f : 0f) - (ControlMap.Held(input, DriveAction.SteerLeft) ? 1f : 0f);
-        _keySteer = GameMath.MoveTowards(_keySteer, target, KeySteerSpeed * Runtime.Clock.UnscaledDeltaTime);
+        var letGo = MathF.Abs(target) < MathF.Abs(_keySteer) || target * _keySteer < 0f;
+        _keySteer = GameMath.MoveTowards(_keySteer, target, KeySteerSpeed * (letGo ? 2f : 1f) * Runtime.Clock.UnscaledDeltaTime);
         var padSteer = input.Axis(ControlMap.SteerAxis);
-        Steer = MathF.Abs(padSteer) > 0.05f ? padSteer : _keySteer;
+        Steer = MathF.Abs(padSteer) > 0.05f ? padSteer : Ease(_keySteer);
         Throttle = MathF.Max(ControlMap.Held(input, DriveAction.Throttle) ? 1f : 0f, input.Axis(ControlMap.ThrottleAxis));
         Brake = MathF.Max(ControlMap.Held(input, DriveAction.Brake) ? 1f : 0f, input.Axis(ControlMap.BrakeAxis));
         Handbrake = ControlMap.Held(input, DriveAction.Handbrake) ? 1f : 0f;
     }
+
+    /// <summary>Steering by buttons and keys: small at first, so the start of a press trims the line and only a held one turns.</summary>
+    private static float Ease(float x) => x * MathF.Abs(x);
 
     private static float Value(HoldButton? b) => b is not null && b.Owner.ActiveInHierarchy ? b.Value : 0f;
 }

@@ -312,8 +312,7 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         var l2 = MathF.Max(x * x + z * z, 1f);
         var curvature = 2f * x / l2;
         var wheel = MathF.Atan(curvature * vehicle.WheelBase) * GameMath.Rad2Deg;
-        var lockShare = GameMath.LerpUnclamped(1f, vehicle.HighSpeedSteerFactor, GameMath.Clamp01(MathF.Abs(Speed) / MathF.Max(vehicle.MaxSpeed, 1f)));
-        var steer = wheel / MathF.Max(vehicle.MaxSteerAngle * lockShare, 1f);
+        var steer = wheel / MathF.Max(vehicle.MaxSteerAngle * vehicle.LockShareAt(Speed), 1f);
         if (z < 0.5f) steer = x >= 0 ? 1f : -1f;
         return Math.Clamp(steer, -1f, 1f);
     }

@@ -65,6 +65,44 @@ public class VehicleTests
         Assert.True(car.SignedSpeed < 0.5f, "coasts to rest with the engine off");
     }
 
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(9f)]
+    [InlineData(15f)]
+    public void AHeldFullLockNeverThrowsTheBusSidewaysHarderThanItsLimit(float speed)
+    {
+        using var rt = Phys.Runtime();
+        var (car, rb) = Bus(Vector3.Zero);
+        car.WheelBase = 6.4f;
+        rt.Steps(1);
+        rb.Velocity = new Vector3(0, 0, speed);
+        car.Throttle = 0.35f;
+        car.Steer = -1f;
+        rt.Steps(50);
+        var v = car.SignedSpeed;
+        var lateral = v * MathF.Abs(rb.AngularVelocity.Y);
+        Assert.True(lateral <= car.MaxLateralAcceleration * 1.05f, $"{lateral:F2} m/s² at {v:F1} m/s");
+        // At a crawl the whole lock is there for a junction; at speed only a share of it.
+        if (speed < 5f) Assert.InRange(-car.SteerAngle, 0.9f * car.MaxSteerAngle * (1f - 0.7f * v / car.MaxSpeed), car.MaxSteerAngle);
+        else Assert.True(-car.SteerAngle < 0.6f * car.MaxSteerAngle);
+    }
+
+    [Fact]
+    public void LetGoTheWheelComesBackFasterThanItTurnedIn()
+    {
+        using var rt = Phys.Runtime();
+        var (car, _) = Bus(Vector3.Zero);
+        car.Throttle = 0.2f;
+        car.Steer = 1f;
+        var turnIn = 0;
+        while (car.SteerAngle < 0.99f * car.MaxSteerAngle * car.LockShareAt(car.SignedSpeed) && turnIn < 200) { rt.Steps(1); turnIn++; }
+        car.Steer = 0f;
+        var back = 0;
+        while (car.SteerAngle > 0.01f && back < 200) { rt.Steps(1); back++; }
+        Assert.True(back < turnIn, $"{back} steps back, {turnIn} in");
+        Assert.Equal(0f, car.SteerAngle, 3);
+    }
+
     [Fact]
     public void DrivingIntoAWallStopsTheBus()
     {

@@ -46,8 +46,16 @@ public class VehicleController : Behaviour
     public float MaxSteerAngle { get; set; } = 35f;
     /// <summary>Share of the lock left at <see cref="MaxSpeed"/>.</summary>
     public float HighSpeedSteerFactor { get; set; } = 0.3f;
+    /// <summary>
+    /// Metres per second squared of sideways acceleration the lock allows at speed: the wheel angle at full
+    /// steer is cut so a held turn never exceeds it (a bus leans, it does not carve). 0 leaves only the
+    /// <see cref="HighSpeedSteerFactor"/> fade.
+    /// </summary>
+    public float MaxLateralAcceleration { get; set; } = 3f;
     /// <summary>How fast the wheels turn towards the wanted angle, degrees per second.</summary>
     public float SteerRate { get; set; } = 120f;
+    /// <summary>How fast the wheels run back towards straight when the steering is eased off or let go.</summary>
+    public float SteerReturnRate { get; set; } = 180f;
     /// <summary>Metres between the axles.</summary>
     public float WheelBase { get; set; } = 6f;
     /// <summary>How quickly sideways sliding dies away (per second); the handbrake halves it.</summary>
@@ -137,15 +145,34 @@ public class VehicleController : Behaviour
         lat /= 1f + grip * dt;
 
         // Bicycle model; the lock fades with speed so the bus cannot be flicked round at 90 km/h.
-        var speedShare = MaxSpeed > 0f ? GameMath.Clamp01(MathF.Abs(s) / MaxSpeed) : 0f;
-        var lockShare = GameMath.LerpUnclamped(1f, HighSpeedSteerFactor, speedShare);
-        SteerAngle = GameMath.MoveTowards(SteerAngle, _steer * MaxSteerAngle * lockShare, SteerRate * dt);
+        var wanted = _steer * MaxSteerAngle * LockShareAt(s);
+        // The wheel turns in at its rate and self-centres faster, as a real one does when let go.
+        var easingOff = MathF.Abs(wanted) < MathF.Abs(SteerAngle) || wanted * SteerAngle < 0f;
+        SteerAngle = GameMath.MoveTowards(SteerAngle, wanted, (easingOff ? MathF.Max(SteerReturnRate, SteerRate) : SteerRate) * dt);
         var yawRate = WheelBase > 0f ? s * MathF.Tan(SteerAngle * GameMath.Deg2Rad) / WheelBase : 0f;
         yawRate += kerbYaw;
 
         rb.Velocity = fwd * s + right * lat;
         _lastSpeed = s;
         rb.AngularVelocity = new Vector3(0f, yawRate, 0f);
+    }
+
+    /// <summary>
+    /// Share of <see cref="MaxSteerAngle"/> that full steer gives at <paramref name="speed"/> (m/s, either way):
+    /// all of it at a crawl, fading towards <see cref="HighSpeedSteerFactor"/> at top speed, and never more than
+    /// keeps a held turn within <see cref="MaxLateralAcceleration"/>.
+    /// </summary>
+    public float LockShareAt(float speed)
+    {
+        var v = MathF.Abs(speed);
+        var share = GameMath.LerpUnclamped(1f, HighSpeedSteerFactor, MaxSpeed > 0f ? GameMath.Clamp01(v / MaxSpeed) : 0f);
+        if (MaxLateralAcceleration > 0f && v > 0.1f && WheelBase > 0f && MaxSteerAngle > 0f)
+        {
+            // a = v² tan(angle) / wheelbase
+            var limit = MathF.Atan(MaxLateralAcceleration * WheelBase / (v * v)) * GameMath.Rad2Deg / MaxSteerAngle;
+            share = MathF.Min(share, limit);
+        }
+        return share;
     }
 
     /// <summary>

@@ -124,9 +124,10 @@ public static partial class HudBuilder
         foreach (var b in new[] { left, right })
         {
             b.Axis = ControlMap.SteerAxis;
-            // Steering by buttons eases in and out, so a tap is not a jerk of the wheel.
-            b.RiseSpeed = 4f;
-            b.FallSpeed = 6f;
+            // Steering by buttons winds on over half a second and lets go in a quarter, so a tap is a small
+            // correction and a held key a turn (the drive controls ease the first part in further).
+            b.RiseSpeed = 2f;
+            b.FallSpeed = 4f;
         }
         left.AxisSign = -1f;
         ui.ControlType_Buttons = buttons;
