@@ -15,7 +15,7 @@ internal static class UiIcons
         "icon_settings", "icon_home", "icon_restart", "icon_arrow_left", "icon_arrow_right", "icon_arrow_up",
         "icon_arrow_down", "icon_video", "icon_cash", "icon_booster", "icon_seatbelt", "icon_camera", "icon_close",
         "icon_check", "icon_wheel", "icon_buttons", "icon_music", "icon_sound", "icon_pedal_gas", "icon_pedal_brake",
-        "circle",
+        "icon_trophy", "icon_gift", "icon_hand", "icon_offline", "circle",
     ];
 
     private static readonly HashSet<string> Known = new(Names, StringComparer.Ordinal);
@@ -168,6 +168,41 @@ internal static class UiIcons
             case "icon_pedal_brake":
                 Box(p, 10, 24, 80, 56, 10, c);
                 for (var i = 0; i < 3; i++) Box(p, 20, 35 + i * 13, 60, 6, 3, detail);
+                break;
+            case "icon_trophy":
+                // A cup with two handles on a stem and a base.
+                Box(p, 26, 12, 48, 40, 18, c);
+                Box(p, 26, 12, 48, 16, 0, c);
+                Raylib.DrawRing(p.P(24, 30), p.L(9), p.L(15), 90, 270, 16, c);
+                Raylib.DrawRing(p.P(76, 30), p.L(9), p.L(15), -90, 90, 16, c);
+                Box(p, 44, 50, 12, 20, 0, c);
+                Box(p, 28, 70, 44, 10, 3, c);
+                Box(p, 22, 80, 56, 10, 3, c);
+                Star(p, 50, 31, 12, detail);
+                break;
+            case "icon_gift":
+                // A parcel with a ribbon and a bow.
+                Box(p, 12, 40, 76, 18, 3, c);
+                Box(p, 18, 56, 64, 34, 3, c);
+                Box(p, 45, 40, 10, 50, 0, detail);
+                Raylib.DrawRing(p.P(38, 30), p.L(6), p.L(12), 0, 360, 20, c);
+                Raylib.DrawRing(p.P(62, 30), p.L(6), p.L(12), 0, 360, 20, c);
+                break;
+            case "icon_hand":
+                // A hand pointing up: the index finger, the folded fingers and the thumb.
+                Box(p, 40, 6, 16, 50, 8, c);
+                Box(p, 30, 44, 48, 46, 12, c);
+                Box(p, 56, 38, 14, 22, 7, c);
+                Box(p, 68, 42, 14, 20, 7, c);
+                Thick(p.P(30, 66), p.P(16, 50), p.L(12), c);
+                break;
+            case "icon_offline":
+                // Three arcs of a signal with a stroke through them.
+                Raylib.DrawRing(p.P(50, 78), p.L(58), p.L(68), 225, 315, 24, c);
+                Raylib.DrawRing(p.P(50, 78), p.L(36), p.L(46), 225, 315, 20, c);
+                Raylib.DrawRing(p.P(50, 78), p.L(14), p.L(24), 225, 315, 16, c);
+                Raylib.DrawCircleV(p.P(50, 78), p.L(7), c);
+                Thick(p.P(16, 14), p.P(84, 86), p.L(9), c);
                 break;
             case "circle":
                 Raylib.DrawCircleV(p.P(50, 50), p.L(50), c);

@@ -19,6 +19,7 @@ public sealed partial class MainMenuController : Behaviour
     public SceneObject? GarageCamera;
     public SceneObject? MainPanel, BusesPanel, ModesPanel, LevelsPanel, SettingsPanel, ExitDialogPanel, PrivacyPolicyPanel, Loading;
     public SceneObject? CashPanel;
+    public SceneObject? AchievementsPanel, DailyRewardsPanel;
     public SceneObject? MainMenuDriver;
     public CashController? CashController;
     public SettingsController? SettingsController;
@@ -233,10 +234,13 @@ public sealed partial class MainMenuController : Behaviour
         ReEnableCashPanel();
     }
 
+    /// <summary>The panels opened over the main panel: settings, privacy policy, achievements, daily rewards.</summary>
     public void SetAllSubPanels(bool state)
     {
         SettingsPanel?.SetActive(state);
         PrivacyPolicyPanel?.SetActive(state);
+        AchievementsPanel?.SetActive(state);
+        DailyRewardsPanel?.SetActive(state);
     }
 
     // ---- settings, achievements, daily rewards --------------------------------------------------
@@ -255,7 +259,11 @@ public sealed partial class MainMenuController : Behaviour
         SetUpCurrentActivePanelForAnim();
     }
 
-    public void OnAchievenmentsPressed() => MainPanel?.SetActive(false);
+    public void OnAchievenmentsPressed()
+    {
+        MainPanel?.SetActive(false);
+        AchievementsPanel?.SetActive(true);
+    }
 
     public void OnAchievenmentsBackPressed()
     {
@@ -264,7 +272,11 @@ public sealed partial class MainMenuController : Behaviour
         ReEnableCashPanel();
     }
 
-    public void OnDailyRewardsPressed() { }
+    public void OnDailyRewardsPressed()
+    {
+        MainPanel?.SetActive(false);
+        DailyRewardsPanel?.SetActive(true);
+    }
 
     public void OnDailyRewardsBackPressed()
     {

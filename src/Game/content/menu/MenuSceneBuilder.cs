@@ -52,6 +52,8 @@ public static class MenuSceneBuilder
         menu.SettingsController = settings;
         menu.ExitDialogPanel = ExitDialog(ui, canvas);
         menu.PrivacyPolicyPanel = PrivacyPolicy(ui, canvas);
+        menu.AchievementsPanel = AchievementsPanel.Build(ui, canvas, out var achievements);
+        AchievementsPanel.MenuButton(ui, menu.MainPanel, achievements, new Vector2(-24, 24));
         menu.CashPanel = CashPanel(ui, canvas, cash);
         menu.Loading = LoadingOverlay(canvas);
 
