@@ -177,7 +177,8 @@ public sealed class AnalyticsManager : Behaviour
     /// <summary>Kept for scene bindings; it logs nothing.</summary>
     public void ShowLogs(string str) { }
 
-    private void EventAndDesign(string name)
+    /// <summary>One name sent as an event-service event and as a game-analytics design event.</summary>
+    public void EventAndDesign(string name)
     {
         firebasecall.Event(name);
         AnalyticsServices.Of(Runtime).Game.DesignEvent(name);

@@ -52,6 +52,7 @@ public static partial class HudBuilder
         BuildPreComplete(ui, root);
         BuildCompletePanel(ctx, ui, root);
         BuildRouteCompletedPanel(ctx, ui, root);
+        BuildRatingPanels(ctx, ui, root);
         ui.LoadingBG = LoadingScreen.Build(root, ui.GamePlay_SceneName);
     }
 
