@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Core;
 
 namespace Engine.Platform;
@@ -12,13 +13,16 @@ namespace Engine.Platform;
 /// <code>
 /// {"version":1,"values":{"CashPrefs":{"i":500},"MusicVolPrefs":{"f":0.75},"SetNetwork":{"s":"Organic"}}}
 /// </code>
-/// Each value is an object with exactly one member naming its type: "i" (32-bit integer), "f" (float,
-/// written as the shortest text that reads back to the same float; "NaN", "Infinity" and "-Infinity"
-/// as strings) or "s" (string).
+/// Each value is an object with exactly one member naming its type: "i" (32-bit integer), "f" (a finite
+/// float, written as the shortest text that reads back to the same float) or "s" (string).
 ///
 /// Sets only mark the store dirty; the runtime calls <see cref="Flush"/> at the end of every frame, so a
 /// change is on disk by the end of the frame it happened in without rewriting the file for every set.
-/// A file that cannot be understood is moved aside to <c>prefs.json.corrupt-N</c> and the store starts
+/// The file is read through the settings reader's rules (regular files only, at most <see cref="MaxFileBytes"/>,
+/// a byte-order mark accepted, the last of a repeated key wins). A single unusable entry (wrong type, a
+/// non-finite float, text that is not UTF-8) is dropped alone, logged, and the file as it was is copied to
+/// <c>prefs.json.corrupt-N</c>. A file that is no store at all (not a JSON object, an unknown version, a
+/// folder or a pipe in its place, too large) is moved aside to <c>prefs.json.corrupt-N</c> and the store starts
 /// empty (first-run values); a file that cannot be read at all (permissions, I/O) or cannot be moved aside
 /// is left alone and the store keeps to memory for this run, so it never overwrites a file it could not keep.
 ///
@@ -28,6 +32,9 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
+
+    /// <summary>A store of a few hundred keys is tens of kilobytes; a file over this is refused as corrupt.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     private enum Kind : byte { Int, Float, String }
 
@@ -61,7 +68,16 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
 
-    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+    /// <summary>Stores a finite float; NaN and infinities are refused (logged) and the stored value is kept.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warn($"Preferences: {key} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a finite number; the stored value is kept.");
+            return;
+        }
+        Put(key, new Entry(Kind.Float, 0, value, null));
+    }
 
     public void SetString(string key, string value)
     {
@@ -165,8 +181,7 @@ public sealed class PreferenceStore
                 switch (e.Kind)
                 {
                     case Kind.Int: w.WriteNumber("i", e.Int); break;
-                    case Kind.Float when float.IsFinite(e.Float): w.WriteNumber("f", e.Float); break;
-                    case Kind.Float: w.WriteString("f", float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity"); break;
+                    case Kind.Float: w.WriteNumber("f", e.Float); break;
                     default: w.WriteString("s", e.Text); break;
                 }
                 w.WriteEndObject();
@@ -182,23 +197,41 @@ public sealed class PreferenceStore
         var path = FilePath!;
         // A temporary left by a write that never reached its rename: the real file is still the last good one.
         AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
-        if (!File.Exists(path)) return;
 
-        byte[] bytes;
-        try
+        if (!SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var failure, out var problem))
         {
-            bytes = File.ReadAllBytes(path);
+            switch (failure)
+            {
+                case FileReadFailure.Missing:
+                    return;
+                case FileReadFailure.Unreadable:
+                    Log.Error($"Could not read preferences {path}: {problem}. Keeping preferences in memory for this run so the file is not overwritten.");
+                    FilePath = null;
+                    return;
+                default:
+                    // A folder, a pipe or a 50 MB file is no store of ours: set it aside like any corrupt file.
+                    SetAside(path, problem);
+                    return;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+
+        var dropped = new List<string>();
+        if (TryParse(bytes, dropped, out var reason))
         {
-            Log.Error($"Could not read preferences {path}: {ex.Message}. Keeping preferences in memory for this run so the file is not overwritten.");
-            FilePath = null;
+            if (dropped.Count == 0) return;
+            // The good values are kept; the file as it was is copied aside so nothing the player had is lost.
+            var copy = CopyAside(path, bytes);
+            Log.Warn($"Preferences file {path}: {string.Join("; ", dropped)}. Every other value is kept" +
+                     (copy is null ? "." : $"; the file as it was is kept as {copy}."));
+            IsDirty = true;
             return;
         }
-
-        if (TryParse(bytes, out var reason)) return;
-
         _values.Clear();
+        SetAside(path, reason);
+    }
+
+    private void SetAside(string path, string reason)
+    {
         var aside = MoveAside(path);
         if (aside is not null)
         {
@@ -209,30 +242,29 @@ public sealed class PreferenceStore
         FilePath = null;
     }
 
-    private bool TryParse(byte[] bytes, out string reason)
+    /// <summary>
+    /// Reads the store's entries. False (with a reason) only when the file is no store at all: not a JSON
+    /// object, an unknown version, no "values" object. A single bad entry is dropped and named in <paramref name="dropped"/>.
+    /// </summary>
+    private bool TryParse(byte[] bytes, List<string> dropped, out string reason)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return Bad("top level is not an object", out reason);
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
-                return Bad("missing or unknown version", out reason);
-            if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-                return Bad("missing values", out reason);
+        var warnings = new List<string>();
+        if (TolerantJson.Parse(bytes, warnings, out var error) is not JsonObject root)
+            return Bad(error ?? "top level is not an object", out reason);
+        if (!root.TryGetPropertyValue("version", out var version) || version is null ||
+            !SettingsSection.TryNumber(version, out var v) || v != FormatVersion)
+            return Bad("missing or unknown version", out reason);
+        if (!root.TryGetPropertyValue("values", out var valuesNode) || valuesNode is not JsonObject values)
+            return Bad("missing values", out reason);
 
-            foreach (var item in values.EnumerateObject())
-            {
-                if (!TryReadEntry(item.Value, out var entry)) return Bad($"bad value for key \"{item.Name}\"", out reason);
-                _values[item.Name] = entry;
-            }
-            reason = "";
-            return true;
-        }
-        catch (JsonException ex)
+        dropped.AddRange(warnings);
+        foreach (var (key, node) in values)
         {
-            return Bad(ex.Message, out reason);
+            if (TryReadEntry(node, out var entry)) _values[key] = entry;
+            else dropped.Add($"dropped \"{key}\" ({node?.ToJsonString() ?? "null"} is not an int, a finite float or a string)");
         }
+        reason = "";
+        return true;
     }
 
     private static bool Bad(string why, out string reason)
@@ -241,45 +273,48 @@ public sealed class PreferenceStore
         return false;
     }
 
-    private static bool TryReadEntry(JsonElement element, out Entry entry)
+    private static bool TryReadEntry(JsonNode? node, out Entry entry)
     {
         entry = default;
-        if (element.ValueKind != JsonValueKind.Object) return false;
-        using var members = element.EnumerateObject();
-        if (!members.MoveNext()) return false;
-        var member = members.Current;
-        if (members.MoveNext()) return false;
-
-        var value = member.Value;
-        switch (member.Name)
+        if (node is not JsonObject obj || obj.Count != 1) return false;
+        var (name, value) = obj.First();
+        if (value is null) return false;
+        var kind = value.GetValueKind();
+        switch (name)
         {
-            case "i" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
+            case "i" when kind == JsonValueKind.Number && value.GetValue<JsonElement>().TryGetInt32(out var i):
                 entry = new Entry(Kind.Int, i, 0f, null);
                 return true;
-            case "f" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f) && float.IsFinite(f):
+            case "f" when kind == JsonValueKind.Number && value.GetValue<JsonElement>().TryGetSingle(out var f) && float.IsFinite(f):
                 entry = new Entry(Kind.Float, 0, f, null);
                 return true;
-            case "f" when value.ValueKind == JsonValueKind.String && TryNonFinite(value.GetString(), out var nf):
-                entry = new Entry(Kind.Float, 0, nf, null);
-                return true;
-            case "s" when value.ValueKind == JsonValueKind.String:
-                entry = new Entry(Kind.String, 0, 0f, value.GetString());
+            case "s" when kind == JsonValueKind.String:
+                entry = new Entry(Kind.String, 0, 0f, value.GetValue<string>());
                 return true;
             default:
+                // Non-finite floats included: they poisoned every sum and every dump they reached.
                 return false;
         }
     }
 
-    private static bool TryNonFinite(string? text, out float value)
+    /// <summary>Writes a copy of a file whose bad entries were dropped, under the first free corrupt-N name.</summary>
+    private static string? CopyAside(string path, byte[] bytes)
     {
-        value = text switch
+        for (var n = 1; n < 10_000; n++)
         {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            _ => 0f,
-        };
-        return text is "NaN" or "Infinity" or "-Infinity";
+            var target = $"{path}.corrupt-{n}";
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                using var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target)) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        }
+        return null;
     }
 
     /// <summary>Renames the bad file to the first free <c>prefs.json.corrupt-N</c>; an earlier copy is never replaced.</summary>
@@ -288,13 +323,14 @@ public sealed class PreferenceStore
         for (var n = 1; n < 10_000; n++)
         {
             var target = $"{path}.corrupt-{n}";
-            if (File.Exists(target)) continue;
+            if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                File.Move(path, target, overwrite: false);
+                if (Directory.Exists(path)) Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
                 return target;
             }
-            catch (IOException) when (File.Exists(target))
+            catch (IOException) when (File.Exists(target) || Directory.Exists(target))
             {
                 // Someone took this name between the check and the move; try the next one.
             }

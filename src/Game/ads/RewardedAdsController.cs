@@ -98,7 +98,7 @@ public static class Data_QZ
     /// <summary>Kind 0: cash.</summary>
     private static bool GiveCashReward()
     {
-        Prefs.SetInt(StaticVariables.CashPrefs, Prefs.GetInt(StaticVariables.CashPrefs) + CashRewardAmount);
+        Prefs.AddInt(StaticVariables.CashPrefs, CashRewardAmount);
         if (CashController.Instance is { IsAlive: true } cash) cash.UpdateCashDisplay();
         return true;
     }

@@ -22,40 +22,17 @@ public sealed class AnalyticsSettings
     /// <summary>How long a remote-configuration fetch takes, in real seconds.</summary>
     public float FetchSeconds { get; set; } = 0.5f;
 
-    /// <summary>Reads the settings file; a missing file gives the defaults, a bad one the defaults and a warning.</summary>
+    /// <summary>Reads the settings file; a missing file gives the defaults, a bad one (or a bad entry) the defaults and a warning.</summary>
     public static AnalyticsSettings Load(string? dataFolder)
     {
         var settings = new AnalyticsSettings();
-        if (dataFolder is null) return settings;
-        var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return settings;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"{FileName}: cannot be read ({e.Message}); using the default analytics settings.");
-            return settings;
-        }
-        var json = Json.TryParse(text);
-        if (json is null || json.Kind != System.Text.Json.JsonValueKind.Object)
-        {
-            Log.Warn($"{FileName} is not a JSON object; using the default analytics settings.");
-            return settings;
-        }
-        if (json["attribution_network"] is { } network && network.AsString.Length > 0)
-            settings.AttributionNetwork = network.AsString;
-        if (json["event_service_status"] is { } status)
-        {
-            if (Enum.TryParse<DependencyStatus>(status.AsString, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed))
-                settings.EventServiceStatus = parsed;
-            else
-                Log.Warn($"{FileName}: unknown event_service_status \"{status.AsString}\"; expected one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}.");
-        }
-        if (json["fetch_seconds"] is { Kind: System.Text.Json.JsonValueKind.Number } seconds)
-        {
-            var value = float.Parse(seconds.ToString(), System.Globalization.CultureInfo.InvariantCulture);
-            if (value >= 0f && float.IsFinite(value)) settings.FetchSeconds = value;
-        }
+        var root = SettingsFile.Read(dataFolder, FileName).Root;
+        settings.AttributionNetwork = root.Text("attribution_network", settings.AttributionNetwork, t => t.Length > 0, "a network name");
+        var status = root.Text("event_service_status", settings.EventServiceStatus.ToString(),
+            t => Enum.TryParse<DependencyStatus>(t, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed),
+            $"one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}", t => $"\"{t}\"");
+        settings.EventServiceStatus = Enum.Parse<DependencyStatus>(status, ignoreCase: true);
+        settings.FetchSeconds = root.Number("fetch_seconds", settings.FetchSeconds, 0f, 3600f);
         return settings;
     }
 }

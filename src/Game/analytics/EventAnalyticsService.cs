@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Platform;
 using System.Text.Json.Nodes;
 using Engine.Core;
 using NodeValue = System.Text.Json.Nodes.JsonValue;
@@ -214,41 +215,37 @@ public sealed class RemoteConfig
     {
         if (_dataFolder is null) return Problem("there is no data folder to read " + FileName + " from");
         var path = Path.Combine(_dataFolder, FileName);
-        if (!File.Exists(path)) return Problem($"{path} does not exist");
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Problem($"{path} cannot be read ({e.Message})"); }
-        JsonDocument document;
-        try { document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException) { return Problem($"{path} is not valid JSON"); }
-        using var _ = document;
-        if (document.RootElement.ValueKind != JsonValueKind.Object) return Problem($"{path} is not a JSON object");
+        var file = SettingsFile.Read(path, quiet: true);
+        if (file.Status == SettingsFileStatus.Missing) return Problem($"{path} does not exist");
+        if (!file.IsLoaded) return Problem($"{path} cannot be used ({file.Problem})");
+        foreach (var warning in file.Warnings) Log.Warn($"{FileName}: {warning}");
 
         var values = new Dictionary<string, bool>(StringComparer.Ordinal);
-        foreach (var member in document.RootElement.EnumerateObject())
+        foreach (var (key, node) in file.Root.Object)
         {
-            if (TryReadBool(member.Value, out var value)) values[member.Name] = value;
-            else Log.Warn($"{FileName}: \"{member.Name}\" is not true or false; it reads as its default.");
+            if (TryReadBool(node, out var value)) values[key] = value;
+            else Log.Warn($"{FileName}: \"{key}\" is not true or false; it reads as its default.");
         }
         return values;
     }
 
-    private static bool TryReadBool(JsonElement e, out bool value)
+    private static bool TryReadBool(JsonNode? node, out bool value)
     {
-        switch (e.ValueKind)
+        value = false;
+        if (node is null) return false;
+        switch (node.GetValueKind())
         {
             case JsonValueKind.True: value = true; return true;
             case JsonValueKind.False: value = false; return true;
-            case JsonValueKind.Number when e.TryGetDouble(out var d) && (d == 0 || d == 1): value = d == 1; return true;
+            case JsonValueKind.Number when SettingsSection.TryNumber(node, out var d) && (d == 0 || d == 1): value = d == 1; return true;
             case JsonValueKind.String:
-                switch (e.GetString()!.Trim().ToLowerInvariant())
+                switch (node.GetValue<string>().Trim().ToLowerInvariant())
                 {
                     case "true" or "1": value = true; return true;
                     case "false" or "0": value = false; return true;
                 }
                 break;
         }
-        value = false;
         return false;
     }
 

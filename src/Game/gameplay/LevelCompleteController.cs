@@ -127,7 +127,7 @@ public sealed partial class LevelCompleteController : Behaviour
     private void Pay()
     {
         currentLevelReward = 2 * WholeUp(TotalCashReward);
-        Prefs.SetInt(StaticVariables.CashPrefs, Prefs.GetInt(StaticVariables.CashPrefs) + currentLevelReward);
+        Prefs.AddInt(StaticVariables.CashPrefs, currentLevelReward);
         RefreshCash();
     }
 

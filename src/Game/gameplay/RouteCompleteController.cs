@@ -58,7 +58,7 @@ public sealed class RouteCompleteController : Behaviour
         Star_2?.SetActive(true);
         Star_3?.SetActive(true);
         Schedule(nameof(TriggerLerp), initialDelay);
-        Prefs.SetInt(StaticVariables.CashPrefs, Prefs.GetInt(StaticVariables.CashPrefs) + LevelCompleteController.WholeUp(TotalCashReward));
+        Prefs.AddInt(StaticVariables.CashPrefs, LevelCompleteController.WholeUp(TotalCashReward));
         LevelCompleteController.RefreshCash();
     }
 

@@ -307,7 +307,7 @@ public sealed partial class MainMenuController : Behaviour
     public void OnPrivacyPolicyAcceptPressed()
     {
         Prefs.SetInt("PrivacyPolicyAccepted", 1);
-        Prefs.SetInt(StaticVariables.CashPrefs, Prefs.GetInt(StaticVariables.CashPrefs) + 500);
+        Prefs.AddInt(StaticVariables.CashPrefs, 500);
         (CashController ?? BusGame.CashController.Instance)?.UpdateCashDisplay();
         ClosePrivacyPolicy();
     }
@@ -332,7 +332,7 @@ public sealed partial class MainMenuController : Behaviour
 
     public void FreeCashPressed()
     {
-        Prefs.SetInt(StaticVariables.CashPrefs, Prefs.GetInt(StaticVariables.CashPrefs) + 1000);
+        Prefs.AddInt(StaticVariables.CashPrefs, 1000);
         (CashController ?? BusGame.CashController.Instance)?.UpdateCashDisplay();
     }
 

@@ -24,10 +24,15 @@ public static class Prefs
         }
     }
 
-    public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);
-    public static float GetFloat(string key, float fallback = 0f) => Store.GetFloat(key, fallback);
+    // Values with a clear range are read within it, whatever the file says (see StoredValueRules).
+    public static int GetInt(string key, int fallback = 0) => StoredValueRules.Clamp(key, Store.GetInt(key, fallback));
+    public static float GetFloat(string key, float fallback = 0f) => StoredValueRules.Clamp(key, Store.GetFloat(key, fallback));
     public static string GetString(string key, string fallback = "") => Store.GetString(key, fallback);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    /// <summary>Adds to a stored integer without wrapping past the integer limits (cash rewards on a huge balance).</summary>
+    public static void AddInt(string key, int delta)
+        => Store.SetInt(key, StoredValueRules.Clamp(key, (int)Math.Clamp((long)GetInt(key) + delta, int.MinValue, int.MaxValue)));
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);

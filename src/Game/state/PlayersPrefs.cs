@@ -15,6 +15,9 @@ public sealed class PlayersPrefs : Behaviour
         Runtime.Clock.KeepScreenAwake = true;
         Runtime.Clock.TargetFrameRate = TargetFPS;
         StaticVariables.ShowPrivacyPolicy = true;
+        // Values a hand edit or an old bug left out of range or of the wrong type are put right first,
+        // so the first-run values fill whatever had to be removed.
+        StoredValueRules.Repair(Prefs.Store);
         MakeAllPrefs();
         Runtime.Clock.TimeScale = 1f;
         Schedule(nameof(Wait), 3f);

@@ -18,7 +18,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void All_three_types_round_trip_exactly_across_a_reload()
     {
-        float[] floats = [0.1f, 1f / 3f, 0.75f, 5f, float.MaxValue, float.MinValue, float.Epsilon, -0f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+        float[] floats = [0.1f, 1f / 3f, 0.75f, 5f, float.MaxValue, float.MinValue, float.Epsilon, -0f];
         string[] texts = ["Organic", "", "quote \" backslash \\ newline \n tab \t", "Straße 🚌", "{\"i\":1}"];
 
         var store = Reload();
@@ -166,6 +166,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
+    // Files that are no store at all: set aside whole, the store starts from first-run values.
     public static TheoryData<string> UnusableFiles => new()
     {
         "",
@@ -176,15 +177,6 @@ public sealed class PreferenceStoreTests : IDisposable
         "{\"version\":2,\"values\":{}}",
         "{\"version\":1}",
         "{\"version\":1,\"values\":[]}",
-        "{\"version\":1,\"values\":{\"a\":5}}",
-        "{\"version\":1,\"values\":{\"a\":{\"i\":1.5}}}",
-        "{\"version\":1,\"values\":{\"a\":{\"i\":3000000000}}}",
-        "{\"version\":1,\"values\":{\"a\":{\"i\":1,\"f\":1}}}",
-        "{\"version\":1,\"values\":{\"a\":{}}}",
-        "{\"version\":1,\"values\":{\"a\":{\"f\":\"fast\"}}}",
-        "{\"version\":1,\"values\":{\"a\":{\"f\":1e39}}}",
-        "{\"version\":1,\"values\":{\"a\":{\"s\":7}}}",
-        "{\"version\":1,\"values\":{\"a\":{\"x\":1}}}",
     };
 
     [Theory]
@@ -207,6 +199,135 @@ public sealed class PreferenceStoreTests : IDisposable
         store.Flush();
         Assert.Equal(10, Reload().GetInt("CashPrefs"));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    private static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    // One bad entry "a" between two good ones: only "a" goes. Bytes, so text that is not UTF-8 can be written.
+    public static TheoryData<string, byte[]> BadEntries => new()
+    {
+        { "bare number", Utf8("{\"a\":5}") },
+        { "fraction for an int", Utf8("{\"a\":{\"i\":1.5}}") },
+        { "int out of range", Utf8("{\"a\":{\"i\":3000000000}}") },
+        { "two types", Utf8("{\"a\":{\"i\":1,\"f\":1}}") },
+        { "no type", Utf8("{\"a\":{}}") },
+        { "text for a float", Utf8("{\"a\":{\"f\":\"fast\"}}") },
+        { "float out of range", Utf8("{\"a\":{\"f\":1e39}}") },
+        { "NaN", Utf8("{\"a\":{\"f\":\"NaN\"}}") },
+        { "infinity", Utf8("{\"a\":{\"f\":\"-Infinity\"}}") },
+        { "number for a string", Utf8("{\"a\":{\"s\":7}}") },
+        { "unknown type", Utf8("{\"a\":{\"x\":1}}") },
+        { "string not UTF-8", Concat(Utf8("{\"a\":{\"s\":\"Stra"), [0xC3, 0x28], Utf8("e\"}}")) },
+        { "key not UTF-8", Concat(Utf8("{\""), [0xFF, 0xFE], Utf8("\":{\"i\":1}}")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void A_bad_entry_drops_only_itself_and_the_file_as_it_was_is_kept(string why, byte[] bad)
+    {
+        _ = why;
+        // {"version":1,"values":{"CashPrefs":{"i":4200}, <bad>, "SetNetwork":{"s":"Organic"}}}
+        var content = Concat(Utf8("{\"version\":1,\"values\":{\"CashPrefs\":{\"i\":4200},"), bad[1..^1],
+            Utf8(",\"SetNetwork\":{\"s\":\"Organic\"}}}"));
+        File.WriteAllBytes(PrefsPath, content);
+        using var log = new LogCapture(_folder.Path);
+
+        var store = Reload();
+
+        Assert.Equal(["CashPrefs", "SetNetwork"], store.Keys);
+        Assert.Equal(4200, store.GetInt("CashPrefs"));
+        Assert.Equal("Organic", store.GetString("SetNetwork"));
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + ".corrupt-1"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(".corrupt-1"));
+
+        // The next save writes the good values only, and that file loads without a word.
+        store.Flush();
+        using var quiet = new LogCapture(_folder.Path);
+        Assert.Equal(["CashPrefs", "SetNetwork"], Reload().Keys);
+        Assert.Empty(quiet.Lines);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted_and_a_repeated_key_keeps_its_last_value()
+    {
+        File.WriteAllBytes(PrefsPath, Concat([0xEF, 0xBB, 0xBF], Utf8("{\"version\":1,\"values\":{\"CashPrefs\":{\"i\":100},\"LevelsPrefs\":{\"i\":3}}}")));
+        using (var log = new LogCapture(_folder.Path))
+        {
+            var store = Reload();
+            Assert.Equal(100, store.GetInt("CashPrefs"));
+            Assert.Equal(3, store.GetInt("LevelsPrefs"));
+            Assert.Empty(log.Lines);
+        }
+
+        File.WriteAllText(PrefsPath, "{\"version\":1,\"values\":{\"CashPrefs\":{\"i\":100},\"CashPrefs\":{\"i\":900}}}");
+        using (var log = new LogCapture(_folder.Path))
+        {
+            Assert.Equal(900, Reload().GetInt("CashPrefs"));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("CashPrefs is given more than once"));
+        }
+    }
+
+    [Fact]
+    public void Non_finite_floats_are_refused_when_set_and_the_stored_value_is_kept()
+    {
+        var store = Reload();
+        store.SetFloat("MusicVolPrefs", 0.5f);
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+            store.SetFloat("MusicVolPrefs", bad);
+        store.SetFloat("NewKey", float.NaN);
+        store.Flush();
+        Assert.Equal(0.5f, Reload().GetFloat("MusicVolPrefs"));
+        Assert.False(Reload().HasKey("NewKey"));
+    }
+
+    public static TheoryData<string> NotRegularFiles => new() { "folder", "pipe", "too large" };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task Something_other_than_a_small_regular_file_is_set_aside_without_hanging(string what)
+    {
+        switch (what)
+        {
+            case "folder":
+                Directory.CreateDirectory(PrefsPath);
+                break;
+            case "pipe":
+                if (!OperatingSystem.IsLinux()) return;
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", PrefsPath)) mk.WaitForExit();
+                break;
+            default:
+                File.WriteAllText(PrefsPath, "{\"version\":1,\"values\":{\"pad\":{\"s\":\"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\"}}}");
+                break;
+        }
+        using var log = new LogCapture(_folder.Path);
+
+        // A pipe nobody writes to blocks an ordinary open for ever; the load must come back at once.
+        var store = await Task.Run(Reload).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(store.Keys);
+        Assert.NotNull(store.FilePath);
+        Assert.True(File.Exists(PrefsPath + ".corrupt-1") || Directory.Exists(PrefsPath + ".corrupt-1"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(".corrupt-1"));
+        store.SetInt("CashPrefs", 10);
+        store.Flush();
+        Assert.Equal(10, Reload().GetInt("CashPrefs"));
+    }
+
+    [Fact]
+    public void A_save_syncs_the_folder_after_the_rename()
+    {
+        var events = new List<string>();
+        AtomicFile.Synced = folder => events.Add((File.Exists(PrefsPath) ? "renamed, " : "not renamed, ") + folder);
+        try
+        {
+            var store = Reload();
+            store.SetInt("CashPrefs", 1);
+            store.Flush();
+        }
+        finally { AtomicFile.Synced = null; }
+        Assert.Contains("renamed, " + _folder.Path, events);
     }
 
     [Fact]

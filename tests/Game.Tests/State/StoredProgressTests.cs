@@ -105,3 +105,68 @@ public class StoredProgressTests
         Assert.Equal(1, PrefListner.PluginStore["isSavedStatistis"]);
     }
 }
+
+/// <summary>Stored values a hand edit or an old bug left out of range or of the wrong type.</summary>
+public class StoredValueRangeTests
+{
+    public static TheoryData<string, string, object, object> Cases => new()
+    {
+        // case, key, stored, what the game reads after start-up
+        { "negative cash", StaticVariables.CashPrefs, -5000, 0 },
+        { "cash as text", StaticVariables.CashPrefs, "1200", 1200 },
+        { "cash as a fraction", StaticVariables.CashPrefs, 12.5f, 500 },
+        { "cash as words", StaticVariables.CashPrefs, "lots", 500 },
+        { "unlocks past the list", StaticVariables.LevelsPrefs, 1000, 22 },
+        { "no unlocks", StaticVariables.LevelsParkingPrefs, 0, 1 },
+        { "unlocks as text", StaticVariables.LevelsRacingPrefs, "3", 3 },
+        { "negative routes", StaticVariables.TotalRoutesOWPrefs, -4, 0 },
+        { "loud music", StaticVariables.MusicVolPrefs, 7.5f, 1f },
+        { "volume as a whole number", StaticVariables.SoundVolPrefs, 0, 0f },
+        { "volume as words", StaticVariables.SoundVolPrefs, "loud", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_stored_value_out_of_its_range_is_put_right_at_start_up_and_the_rest_kept(string why, string key, object stored, object expected)
+    {
+        _ = why;
+        var dir = TestGame.TempFolder();
+        var file = new Engine.Platform.PreferenceStore(dir);
+        switch (stored)
+        {
+            case int i: file.SetInt(key, i); break;
+            case float f: file.SetFloat(key, f); break;
+            default: file.SetString(key, (string)stored); break;
+        }
+        file.SetInt("PrivacyPolicyAccepted", 1);
+        file.Flush();
+
+        using var rt = TestGame.Create(dir);
+        GameHost.Boot(rt);
+        rt.RunFrames(2);
+
+        if (expected is int want) Assert.Equal(want, Prefs.Store.GetInt(key, -1));
+        else Assert.Equal((float)expected, Prefs.Store.GetFloat(key, -1f));
+        Assert.Equal(1, Prefs.GetInt("PrivacyPolicyAccepted"));
+        rt.RunFrames(1);
+        var reloaded = new Engine.Platform.PreferenceStore(dir);
+        Assert.True(reloaded.TryGetRaw(key, out var onDisk));
+        Assert.Equal(expected, onDisk);
+    }
+
+    [Fact]
+    public void Reads_stay_in_range_and_cash_never_wraps_past_the_integer_limit()
+    {
+        using var rt = TestGame.Create();
+        GameHost.Boot(rt);
+        rt.RunFrames(2);
+        Prefs.Store.SetInt(StaticVariables.CashPrefs, -5000);
+        Prefs.Store.SetInt(StaticVariables.LevelsPrefs, 1000);
+        Assert.Equal(0, Prefs.GetInt(StaticVariables.CashPrefs));
+        Assert.Equal(22, Prefs.GetInt(StaticVariables.LevelsPrefs));
+
+        Prefs.SetInt(StaticVariables.CashPrefs, int.MaxValue - 10);
+        Prefs.AddInt(StaticVariables.CashPrefs, 1000);
+        Assert.Equal(int.MaxValue, Prefs.GetInt(StaticVariables.CashPrefs));
+    }
+}

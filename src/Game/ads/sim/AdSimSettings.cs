@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Core;
+using Engine.Platform;
 
 namespace BusGame;
 
@@ -115,16 +116,17 @@ public sealed class AdSimSettings
 
     /// <summary>
     /// The settings of a data folder: read from <c>ads.json</c>, or the defaults written there when the file
-    /// is missing. Without a folder (tests) the defaults stay in memory. A file that cannot be read or parsed
-    /// gives the defaults and a warning and is left as it is, so a typo never costs the designer's file.
+    /// is missing. Without a folder (tests) the defaults stay in memory. A file that cannot be used (not a
+    /// JSON object, not a regular file, too large) gives the defaults and a warning and is left as it is, so a
+    /// typo never costs the designer's file; a bad entry gives that entry's default alone.
     /// </summary>
     public static AdSimSettings LoadOrCreate(string? dataFolder)
     {
-        var settings = new AdSimSettings();
-        if (dataFolder is null) return settings;
-        var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path))
+        if (dataFolder is null) return new AdSimSettings();
+        var file = SettingsFile.Read(dataFolder, FileName);
+        if (file.Status == SettingsFileStatus.Missing)
         {
+            var settings = new AdSimSettings();
             try
             {
                 // Written whole or not at all, like every file the game keeps.
@@ -137,63 +139,42 @@ public sealed class AdSimSettings
             }
             return settings;
         }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"{FileName}: cannot be read ({e.Message}); using the default advert settings.");
-            return settings;
-        }
-        return Parse(text);
+        return FromFile(file);
     }
 
     /// <summary>Settings from the text of an <c>ads.json</c>; missing fields keep their defaults, bad ones are reported.</summary>
-    public static AdSimSettings Parse(string text)
+    public static AdSimSettings Parse(string text) => FromFile(SettingsFile.Parse(text, FileName));
+
+    private static readonly (string Name, AdFill Value)[] FillChoices =
+        [("fill", AdFill.Fill), ("no_fill", AdFill.NoFill), ("fail_to_show", AdFill.FailToShow)];
+
+    private static AdSimSettings FromFile(SettingsFile file)
     {
         var settings = new AdSimSettings();
-        JsonObject? root;
-        try { root = JsonNode.Parse(text) as JsonObject; }
-        catch (JsonException) { root = null; }
-        if (root is null)
-        {
-            Log.Warn($"{FileName} is not a JSON object; using the default advert settings.");
-            return settings;
-        }
+        var root = file.Root;
+        settings.LoadSeconds = root.Number("load_seconds", settings.LoadSeconds, 0f, 600f);
+        settings.InitSeconds = root.Number("init_seconds", settings.InitSeconds, 0f, 600f);
+        settings.RewardedWatchSeconds = root.Number("rewarded_watch_seconds", settings.RewardedWatchSeconds, 0f, 600f);
+        settings.CloseAfterSeconds = root.Number("close_after_seconds", settings.CloseAfterSeconds, 0f, 600f);
+        settings.DrawBanners = root.Flag("draw_banners", settings.DrawBanners);
+        settings.HeadlessFill = root.Flag("headless_fill", settings.HeadlessFill);
+        var all = root.Text("all_formats", "", t => t.Length == 0 || ParseFill(t) is not null, "\"\" or one of fill, no_fill, fail_to_show");
+        if (all.Length > 0) settings.AllFormats = ParseFill(all);
 
-        settings.LoadSeconds = Seconds(root, "load_seconds", settings.LoadSeconds);
-        settings.InitSeconds = Seconds(root, "init_seconds", settings.InitSeconds);
-        settings.RewardedWatchSeconds = Seconds(root, "rewarded_watch_seconds", settings.RewardedWatchSeconds);
-        settings.CloseAfterSeconds = Seconds(root, "close_after_seconds", settings.CloseAfterSeconds);
-        settings.DrawBanners = Flag(root, "draw_banners", settings.DrawBanners);
-        settings.HeadlessFill = Flag(root, "headless_fill", settings.HeadlessFill);
-        if (root["all_formats"] is JsonValue all && all.GetValueKind() == JsonValueKind.String && all.GetValue<string>().Length > 0)
+        var sections = new Dictionary<string, SettingsSection>
         {
-            settings.AllFormats = ParseFill(all.GetValue<string>());
-            if (settings.AllFormats is null) Log.Warn($"{FileName}: all_formats \"{all.GetValue<string>()}\" is not one of fill, no_fill, fail_to_show; ignored.");
-        }
-
+            [MediationSection] = root.Section(MediationSection),
+            [SecondNetworkSection] = root.Section(SecondNetworkSection),
+        };
         foreach (var slot in Enum.GetValues<AdSlot>())
         {
             var (section, name) = KeyOf(slot);
-            if (root[section] is not JsonObject s || s[name] is not JsonValue v) continue;
-            var fill = v.GetValueKind() == JsonValueKind.String ? ParseFill(v.GetValue<string>()) : null;
-            if (fill is { } f) settings.Set(slot, f);
-            else Log.Warn($"{FileName}: {section}.{name} must be one of fill, no_fill, fail_to_show; it stays fill.");
+            if (sections[section].Has(name)) settings.Set(slot, sections[section].Choice(name, AdFill.Fill, FillChoices, "fill"));
         }
-
-        foreach (var (section, name, _, set, valid) in UnitFields)
-        {
-            if (root[section] is not JsonObject s || s[name] is not JsonValue v) continue;
-            var value = v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
-            if (valid(value)) set(settings.Ids, value!);
-            else Log.Warn($"{FileName}: {section}.{name} ({AdIds.Mask(value)}) is not an ad-unit id of that network's form; the default is used.");
-        }
-        if (root[MediationSection] is JsonObject m && m["sdk_key"] is JsonValue key)
-        {
-            var value = key.GetValueKind() == JsonValueKind.String ? key.GetValue<string>() : null;
-            if (AdIds.IsSdkKey(value)) settings.Ids.MaxSdkKey = value!;
-            else Log.Warn($"{FileName}: {MediationSection}.sdk_key ({AdIds.Mask(value)}) is not 86 letters, digits or underscores; the default is used.");
-        }
+        foreach (var (section, name, get, set, valid) in UnitFields)
+            set(settings.Ids, sections[section].Text(name, get(settings.Ids), t => valid(t), "an ad-unit id of that network's form", AdIds.Mask));
+        settings.Ids.MaxSdkKey = sections[MediationSection].Text("sdk_key", settings.Ids.MaxSdkKey, t => AdIds.IsSdkKey(t),
+            "86 letters, digits or underscores", AdIds.Mask);
         return settings;
     }
 
@@ -227,27 +208,5 @@ public sealed class AdSimSettings
         root[MediationSection] = sections[MediationSection];
         root[SecondNetworkSection] = sections[SecondNetworkSection];
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
-    }
-
-    private static float Seconds(JsonObject root, string name, float fallback)
-    {
-        if (root[name] is not JsonValue v) return fallback;
-        if (v.GetValueKind() == JsonValueKind.Number)
-        {
-            var value = float.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
-            if (float.IsFinite(value) && value >= 0f && value <= 600f) return value;
-        }
-        Log.Warn($"{FileName}: {name} must be a number of seconds from 0 to 600; it stays {fallback.ToString(CultureInfo.InvariantCulture)}.");
-        return fallback;
-    }
-
-    private static bool Flag(JsonObject root, string name, bool fallback)
-    {
-        if (root[name] is not JsonValue v) return fallback;
-        var kind = v.GetValueKind();
-        if (kind == JsonValueKind.True) return true;
-        if (kind == JsonValueKind.False) return false;
-        Log.Warn($"{FileName}: {name} must be true or false; it stays {(fallback ? "true" : "false")}.");
-        return fallback;
     }
 }
