@@ -55,7 +55,7 @@ internal static class AchievementsPanel
             c.AllAchievements.Add(Entry(ui, c, card, i, pos));
         }
 
-        var (delivered, value) = DeliveredPopup(ui, panel);
+        var (delivered, value) = CashPopup(ui, panel, "RewardDeliveredPanel", "REWARD CLAIMED");
         c.RewardDeliveredPanel = delivered;
         c.RewardDeliveredPanelValueTxt = value;
         return panel;
@@ -141,16 +141,16 @@ internal static class AchievementsPanel
         return b;
     }
 
-    /// <summary>The "reward delivered" pop-up over the panel, with the amount paid.</summary>
-    private static (SceneObject Panel, Text Value) DeliveredPopup(MenuUi ui, SceneObject parent)
+    /// <summary>A pop-up over a panel saying how much cash was just paid; its value label is named after the pop-up.</summary>
+    public static (SceneObject Panel, Text Value) CashPopup(MenuUi ui, SceneObject parent, string name, string title)
     {
-        var popup = ui.Popup(parent, "RewardDeliveredPanel", "REWARD CLAIMED", "Added to your cash:", UiPalette.Success);
-        var card = popup.Transform.Find("RewardDeliveredPanelCard")!.Owner;
+        var popup = ui.Popup(parent, name, title, "Added to your cash:", UiPalette.Success);
+        var card = popup.Transform.Find(name + "Card")!.Owner;
         var message = card.Transform.Find("Message")!.Owner.Rect();
         message.AnchoredPosition = new Vector2(0, -74);
         message.SizeDelta = new Vector2(470, 36);
         UiBuilder.Image(card, "CashIcon", "icon_cash", UiPalette.Accent, AnchorPreset.Top, new Vector2(-90, -124), new Vector2(52, 52)).RaycastTarget = false;
-        var value = UiBuilder.Label(card, "RewardDeliveredPanelValueTxt", "", 40, AnchorPreset.Top, new Vector2(40, -122), new Vector2(220, 56));
+        var value = UiBuilder.Label(card, name + "ValueTxt", "", 40, AnchorPreset.Top, new Vector2(40, -122), new Vector2(220, 56));
         value.Bold = true;
         value.Color = UiPalette.Accent;
         return (popup, value);

@@ -54,6 +54,8 @@ public static class MenuSceneBuilder
         menu.PrivacyPolicyPanel = PrivacyPolicy(ui, canvas);
         menu.AchievementsPanel = AchievementsPanel.Build(ui, canvas, out var achievements);
         AchievementsPanel.MenuButton(ui, menu.MainPanel, achievements, new Vector2(-24, 24));
+        menu.DailyRewardsPanel = DailyRewardsPanel.Build(ui, canvas);
+        DailyRewardsPanel.MenuButton(ui, menu.MainPanel, new Vector2(-340, 24));
         menu.CashPanel = CashPanel(ui, canvas, cash);
         menu.Loading = LoadingOverlay(canvas);
 
