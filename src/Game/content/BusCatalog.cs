@@ -112,7 +112,7 @@ public static class BusCatalog
         return mb.Build("Wheel");
     });
 
-    private static Mesh WheelMesh => WheelMeshLazy.Value;
+    internal static Mesh WheelMesh => WheelMeshLazy.Value;
 
     /// <summary>Body, glass band, roof, sign, lamps and bumpers in one mesh; glass on slot 1.</summary>
     public static Mesh BodyMesh(BusRecord b)

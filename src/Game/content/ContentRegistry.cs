@@ -26,6 +26,9 @@ public static class ContentRegistry
             // (advert call points on the HUD's panels, once they all exist)
             GamePlayScene.Parts.Add(AdCallPointsPart.Build);
 
+            // Town parts (CityScene.Parts), in build order:
+            CityScene.Parts.Add(TownSignalsPart.Build);
+
             // Bus parts (BusCatalog.Parts), in build order:
             BusCatalog.Parts.Add(BusDetails.AddTo);
             BusCatalog.Parts.Add(BusPassengerPart.Build);

@@ -56,5 +56,12 @@ public static class SplashScene
 
 public static class CityScene
 {
-    public static void Build(Scene scene) => CityBuilder.Build();
+    /// <summary>Later subsystems add their parts of the town here (traffic lights, road nodes), in order.</summary>
+    public static readonly List<Action<SceneObject>> Parts = new();
+
+    public static void Build(Scene scene)
+    {
+        var city = CityBuilder.Build();
+        foreach (var part in Parts) part(city);
+    }
 }

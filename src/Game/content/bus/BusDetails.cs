@@ -172,7 +172,7 @@ public static class BusDetails
         if (parts is not null) parts.AllAITires = [.. spinners];
     }
 
-    private static SceneObject StartSmoke(SceneObject root, Vector3 at)
+    internal static SceneObject StartSmoke(SceneObject root, Vector3 at)
     {
         var o = SceneObject.Create("StartSmokeParticles", root);
         o.Transform.LocalPosition = at;

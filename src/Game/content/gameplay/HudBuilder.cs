@@ -49,6 +49,7 @@ public static partial class HudBuilder
         BuildFailPanel(ctx, ui, root);
         BuildFuelOffer(ctx, ui, root);
         BuildRevivePanel(ctx, ui, root);
+        BuildSignalWarning(ctx, ui, root);
         BuildPreComplete(ui, root);
         BuildCompletePanel(ctx, ui, root);
         BuildRouteCompletedPanel(ctx, ui, root);

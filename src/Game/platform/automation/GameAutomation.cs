@@ -113,6 +113,7 @@ public static class GameAutomation
         runner.Actions["view_high"] = () => ViewAbove(rt, 1400f);
         runner.Actions["view_follow"] = () => ViewFollow(rt);
         runner.Actions["kerb_approach_10"] = () => ApproachKerb(10f, 18f);
+        TrafficAutomation.Register(runner);
         rt.AddSystem(runner);
     }
 }
