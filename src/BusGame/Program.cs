@@ -20,12 +20,14 @@ public static class Program
         var prove = new Option<string?>("--prove") { Description = "Play levels with the autopilot, headless: career:1-22,parking:3,... or all." };
         var seeds = new Option<string>("--seeds") { Description = "With --prove: seeds to play each level with (1,2,3).", DefaultValueFactory = _ => "1" };
         var buses = new Option<string>("--buses") { Description = "With --prove: buses to play each level with (0,4).", DefaultValueFactory = _ => "0" };
+        var promoServer = new Option<int?>("--promo-server") { Description = "Serve the sample catalogues of our other games on 127.0.0.1:PORT (0 takes a free port) and print the promo.json to use." };
         var jobs = new Option<int>("--jobs") { Description = "With --prove: levels played at the same time.", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
 
-        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs };
+        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs, promoServer };
         root.SetAction(parse =>
         {
             Log.Verbose = parse.GetValue(verbose);
+            if (parse.GetValue(promoServer) is { } port) return PromoServerCommand.Run(port, parse.GetValue(seconds), Console.Out);
             var options = new GameOptions
             {
                 Seed = parse.GetValue(seed),

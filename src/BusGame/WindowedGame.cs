@@ -33,6 +33,7 @@ public static class WindowedGame
         });
         var ui = new RaylibUiRenderer();
         host.Opened += _ => ui.Load();
+        ui.PictureSource = name => host.Renderer is { } r && r.TryGetTexture(name, out var t, out var flipped) && !flipped ? t : null;
         host.DrawOverlay = ui.Draw;
         if (runner is not null)
             runner.Screenshot = path =>

@@ -30,6 +30,7 @@ public static class GameHost
     {
         StaticVariables.ResetProcessState();
         Data_QZ.ResetForLaunch();
+        PromoHandlers.ResetForLaunch();
         var rt = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,

@@ -36,6 +36,12 @@ public sealed class RaylibUiRenderer : IDisposable
 
     public bool IsLoaded => _loaded;
 
+    /// <summary>
+    /// Pictures the game made at run time (decoded downloads, drawn icons), by name; the window host hands in its
+    /// renderer's library. Asked before the picture files, so such names never turn into file look-ups.
+    /// </summary>
+    public Func<string, Texture2D?>? PictureSource { get; set; }
+
     /// <summary>Loads the fonts. Needs an open window.</summary>
     public void Load()
     {
@@ -129,7 +135,7 @@ public sealed class RaylibUiRenderer : IDisposable
             if (!BeginFill(img, r, clip)) return;
             if (!UiIcons.Draw(sprite, box.X, box.Y, MathF.Min(box.Width, box.Height), rc))
             {
-                var tex = Texture(sprite);
+                var tex = PictureSource?.Invoke(sprite) ?? Texture(sprite);
                 if (tex is { } t)
                 {
                     var dst = img.PreserveAspect ? Fit(r, t.Width, t.Height) : r;

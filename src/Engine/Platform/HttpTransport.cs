@@ -6,9 +6,12 @@ public sealed class HttpTransport : IWebTransport, IDisposable
     /// <summary>Catalogues and icons are small; anything bigger than this is refused rather than buffered.</summary>
     public const long MaxResponseBytes = 32L * 1024 * 1024;
 
+    /// <summary>Redirects followed before the last answer (a 3xx) is taken as it is: a loop ends as an error.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly HttpClient _client;
 
-    public HttpTransport(TimeSpan timeout) : this(timeout, new SocketsHttpHandler()) { }
+    public HttpTransport(TimeSpan timeout) : this(timeout, new SocketsHttpHandler { MaxAutomaticRedirections = MaxRedirects }) { }
 
     internal HttpTransport(TimeSpan timeout, HttpMessageHandler handler)
     {
@@ -21,13 +24,27 @@ public sealed class HttpTransport : IWebTransport, IDisposable
 
     public HttpTransport() : this(TimeSpan.FromSeconds(15)) { }
 
-    public async Task<WebResponse> GetAsync(Uri url, CancellationToken cancellation)
+    public Task<WebResponse> GetAsync(Uri url, CancellationToken cancellation) => GetAsync(url, MaxResponseBytes, cancellation);
+
+    /// <summary>Reads the body as it arrives and stops as soon as it is longer than <paramref name="maxBytes"/>.</summary>
+    public async Task<WebResponse> GetAsync(Uri url, long maxBytes, CancellationToken cancellation)
     {
+        maxBytes = Math.Min(maxBytes, MaxResponseBytes);
         try
         {
-            using var response = await _client.GetAsync(url, HttpCompletionOption.ResponseContentRead, cancellation).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
-            return new WebResponse((int)response.StatusCode, body);
+            using var response = await _client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength is { } announced && announced > maxBytes) throw new ResponseTooLargeException(maxBytes);
+            await using var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+            using var body = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            while (true)
+            {
+                var n = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false);
+                if (n == 0) break;
+                if (body.Length + n > maxBytes) throw new ResponseTooLargeException(maxBytes);
+                body.Write(buffer, 0, n);
+            }
+            return new WebResponse((int)response.StatusCode, body.ToArray());
         }
         catch (TaskCanceledException ex) when (!cancellation.IsCancellationRequested)
         {

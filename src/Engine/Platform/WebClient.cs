@@ -19,11 +19,20 @@ public sealed class WebClient
         _mainThread = mainThread;
     }
 
+    /// <summary>How long a request may take, answer and body together, unless the caller says otherwise.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Starts a GET. Only absolute http and https URLs go out (they come from downloaded catalogues);
     /// anything else fails without a request, delivered at the next drain like any other result.
     /// </summary>
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Get(url, HttpTransport.MaxResponseBytes, DefaultTimeout);
+
+    /// <summary>
+    /// A GET whose body may be at most <paramref name="maxBytes"/> long and which must be over within
+    /// <paramref name="timeout"/> (real time): a longer or slower answer is a failed request with no body.
+    /// </summary>
+    public WebRequest Get(string url, long maxBytes, TimeSpan timeout)
     {
         var request = new WebRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -31,18 +40,21 @@ public sealed class WebClient
             _mainThread.Post(() => request.Complete(0, [], "Only http and https addresses can be requested."));
             return request;
         }
-        _ = RunAsync(request, uri);
+        _ = RunAsync(request, uri, maxBytes, timeout);
         return request;
     }
 
-    private async Task RunAsync(WebRequest request, Uri uri)
+    private async Task RunAsync(WebRequest request, Uri uri, long maxBytes, TimeSpan timeout)
     {
         int status = 0;
         byte[] body = [];
         string? error;
+        using var abort = new CancellationTokenSource();
         try
         {
-            var response = await _transport.GetAsync(uri, CancellationToken.None).ConfigureAwait(false);
+            // The transport is told to stop too, but the wait ends at the deadline whether or not it listens.
+            abort.CancelAfter(timeout);
+            var response = await _transport.GetAsync(uri, maxBytes, abort.Token).WaitAsync(timeout).ConfigureAwait(false);
             status = response.Status;
             body = response.Body ?? [];
             error = status is >= 200 and < 300 ? null : $"HTTP {status}";
@@ -51,9 +63,17 @@ public sealed class WebClient
         {
             error = "The request timed out.";
         }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            error = "The request timed out.";
+        }
         catch (Exception ex)
         {
             error = ex.Message.Length > 0 ? ex.Message : ex.GetType().Name;
+        }
+        finally
+        {
+            abort.Cancel();
         }
         if (error is not null) Log.Debug($"GET {request.Url} failed: {error}");
         _mainThread.Post(() => request.Complete(status, body, error));

@@ -47,6 +47,11 @@ public static class Platform
     public static NativeBridge Bridge => Get(() => new NativeBridge());
     public static NetworkStatus Network => Get(() => new NetworkStatus());
 
+    /// <summary>Web GET; every game shares one connection pool, and results land on the game's own main loop.</summary>
+    public static WebClient Web => Get(() => new WebClient(SharedTransport.Value, GameRuntime.Current!.MainThread));
+
+    private static readonly Lazy<HttpTransport> SharedTransport = new(() => new HttpTransport());
+
     private static T Get<T>(Func<T> make) where T : class
     {
         var rt = GameRuntime.Current ?? throw new InvalidOperationException("No game runtime on this thread.");

@@ -159,6 +159,71 @@ public sealed class WebClientTests
         await Task.WhenAny(server, Task.Delay(100));
     }
 
+    [Fact]
+    public void A_body_over_the_callers_limit_and_an_answer_later_than_its_timeout_are_failures_without_a_body()
+    {
+        _fake.Respond("https://example.test/big.json", new byte[2001]);
+        _fake.Respond("https://example.test/fits.json", new byte[2000]);
+        _fake.Hold("https://example.test/late.json");
+        var big = Client().Get("https://example.test/big.json", 2000, TimeSpan.FromSeconds(20));
+        var fits = Client().Get("https://example.test/fits.json", 2000, TimeSpan.FromSeconds(20));
+        var started = DateTime.UtcNow;
+        var late = Client().Get("https://example.test/late.json", 2000, TimeSpan.FromMilliseconds(200));
+        Assert.True(SpinWait.SpinUntil(() => { _queue.Drain(); return big.IsDone && fits.IsDone && late.IsDone; }, TimeSpan.FromSeconds(20)));
+
+        Assert.True(big.Failed);
+        Assert.Contains("larger than 2000 bytes", big.Error);
+        Assert.Empty(big.Bytes);
+        Assert.False(fits.Failed, fits.Error);
+        Assert.Equal(2000, fits.Bytes.Length);
+        Assert.True(late.Failed);
+        Assert.Contains("timed out", late.Error);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_http_transport_stops_reading_a_body_longer_than_allowed(bool announced)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        var sent = 0L;
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            await ReadHeadersAsync(stream);
+            var head = announced
+                ? "HTTP/1.1 200 OK\r\nContent-Length: 100000000\r\nConnection: close\r\n\r\n"
+                : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                // An endless body: only the client's limit ends it.
+                while (!stop.IsCancellationRequested && sent < 100_000_000)
+                {
+                    await stream.WriteAsync(chunk, stop.Token);
+                    sent += chunk.Length;
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException) { }
+        });
+
+        using var transport = new HttpTransport(TimeSpan.FromSeconds(15), new SocketsHttpHandler { UseProxy = false });
+        var request = new WebClient(transport, _queue).Get($"http://127.0.0.1:{port}/huge.json", 1024 * 1024, TimeSpan.FromSeconds(15));
+        Assert.True(SpinWait.SpinUntil(() => { _queue.Drain(); return request.IsDone; }, TimeSpan.FromSeconds(20)));
+        Assert.True(request.Failed);
+        Assert.Contains("larger than", request.Error);
+        stop.Cancel();
+        await Task.WhenAny(server, Task.Delay(2000));
+        Assert.True(Interlocked.Read(ref sent) < 20_000_000, $"the client read on to {sent} bytes");
+        listener.Stop();
+    }
+
     private static async Task ReadHeadersAsync(NetworkStream stream)
     {
         var seen = new List<byte>();

@@ -31,10 +31,10 @@ internal static class HudFixtures
     /// The HUD built alone, with the registry, an audio controller and a manager that builds no run (it is
     /// kept inactive): fast, and every panel, counter and control of the real HUD is there.
     /// </summary>
-    public static GameRuntime HudOnly(out UIController ui, int mode = 0, int level = 0, Action? beforeLoad = null)
+    public static GameRuntime HudOnly(out UIController ui, int mode = 0, int level = 0, Action? beforeLoad = null, string? dataFolder = null)
     {
         ForgetEarlierGames();
-        var rt = TestGame.Create();
+        var rt = TestGame.Create(dataFolder);
         rt.Scenes.Register(9, HudOnlyScene, BuildHudOnly);
         StaticVariables.ModeID = mode;
         StaticVariables.LevelID = level;

@@ -138,6 +138,8 @@ public class MainMenuTests
     {
         using var rt = MenuTestGame.Start(() => Prefs.SetInt("PrivacyPolicyAccepted", 1));
         rt.Click("OnRateUsPressed");
+        // MORE GAMES opens the list of our other games; its link opens our page on the store.
+        rt.Click("MoreAppsBtn");
         rt.Click("OnMoreGamesPressed");
         var opened = ((RecordingUrlOpener)Platform.Device.UrlOpener).Opened;
         Assert.Equal(BusGame.Content.MenuLinks.RateUsPrefix + DeviceInfo.DefaultPackageId, opened[0]);

@@ -18,6 +18,14 @@ public static partial class HudBuilder
         return root;
     }
 
+    /// <summary>A promo tile in the margin right of a panel's box (it hides when a narrow window leaves no margin).</summary>
+    private static void PromoTile<T>(GamePlayContext ctx, SceneObject panel, SceneObject box, string name, PromoCatalogue catalogue)
+        where T : PromoTileHandler, new()
+    {
+        var tile = PromoContent.Tile<T>(panel, name, AnchorPreset.Right, new Vector2(-12, 0), catalogue, box.Get<RectTransform>());
+        BindClick(ctx, tile.PlayBtn!);
+    }
+
     private static Text Body(SceneObject box, string name, string text, float y, float height, float fontSize = UiStyle.BodyFontSize, float width = -80)
     {
         var t = UiBuilder.Label(box, name, text, fontSize, AnchorPreset.StretchTop, new Vector2(0, y), new Vector2(width, height));
@@ -122,6 +130,7 @@ public static partial class HudBuilder
     {
         var panel = Modal(root, "PausePanel", "PAUSED", new Vector2(940, 560), out var box);
         ui.PausePanel = panel;
+        PromoTile<GameLink3Handler>(ctx, panel, box, "GameLink3Tile", PromoCatalogue.GameLink3);
         var resume = UiBuilder.Button(box, "ResumePressed", "RESUME", "icon_play", AnchorPreset.TopLeft, new Vector2(40, -110), new Vector2(280, 72), primary: true);
         resume.OnClick.Bind(ui.ResumePressed);
         BindClick(ctx, resume);
@@ -228,6 +237,7 @@ public static partial class HudBuilder
         BindClick(ctx, skip);
         skip.Owner.Add<Btnoff>();
         skip.Owner.Add<skipOff>().skipbtn = skip.Owner;
+        PromoTile<IconLinkHandler>(ctx, panel, box, "IconLinkTile", PromoCatalogue.IconLink);
         ui.FailPanel = panel;
     }
 
@@ -361,6 +371,7 @@ public static partial class HudBuilder
         PanelButton(ctx, box, "RestartScene", "RESTART", "icon_restart", new Vector2(0, 26), 240, ui.RestartScene);
         var next = PanelButton(ctx, box, "Next", "NEXT", "icon_arrow_right", new Vector2(250, 26), 220, ui.Next, primary: true, isDefault: true);
         next.Owner.Add<Btnoff>();
+        PromoTile<GameLink2Handler>(ctx, panel, box, "GameLink2Tile", PromoCatalogue.GameLink2);
 
         ui.CompletePanel = panel;
         ctx.Registry.LevelCompleteController = lc;

@@ -114,10 +114,13 @@ public static class MenuSceneBuilder
         play.Owner.Add<DefaultButton>();
         ui.Button(card.Owner, "OnSettingsPressed", "SETTINGS", "icon_settings", AnchorPreset.Top, new Vector2(0, -236), new Vector2(360, 68), menu.OnSettingsPressed);
         ui.Button(card.Owner, "OnRateUsPressed", "RATE US", "icon_star", AnchorPreset.Top, new Vector2(0, -318), new Vector2(360, 68), () => menu.OnRateUsPressed(MenuLinks.RateUsPrefix));
-        ui.Button(card.Owner, "OnMoreGamesPressed", "MORE GAMES", "icon_arrow_right", AnchorPreset.Top, new Vector2(0, -400), new Vector2(360, 68), () => menu.OnMoreGamesPressed(MenuLinks.MoreGames));
+        var moreGames = ui.Button(card.Owner, "MoreAppsBtn", "MORE GAMES", "icon_arrow_right", AnchorPreset.Top, new Vector2(0, -400), new Vector2(360, 68), () => { });
         ui.Button(card.Owner, "OnExitPressed", "EXIT", "icon_close", AnchorPreset.Top, new Vector2(0, -482), new Vector2(360, 68), menu.OnExitPressed);
         ui.LinkButton(card.Owner, "OnPrivacyPolicyPressed", "Privacy Policy", AnchorPreset.Bottom, new Vector2(0, 22), new Vector2(260, 44),
             () => menu.OnPrivacyPolicyPressed(MenuLinks.PrivacyPolicy));
+
+        PromoContent.MoreApps(ui, canvas, moreGames);
+        PromoContent.Tile<NativeAdsHandler>(panel, "NativeAdsTile", AnchorPreset.BottomRight, new Vector2(-40, 36), PromoCatalogue.NativeAds, onClick: menu.PlayClickSound);
 
         card.Owner.Add<UIAnimator>(a =>
         {
