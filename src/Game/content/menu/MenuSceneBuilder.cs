@@ -120,7 +120,7 @@ public static class MenuSceneBuilder
             () => menu.OnPrivacyPolicyPressed(MenuLinks.PrivacyPolicy));
 
         PromoContent.MoreApps(ui, canvas, moreGames);
-        PromoContent.Tile<NativeAdsHandler>(panel, "NativeAdsTile", AnchorPreset.BottomRight, new Vector2(-40, 36), PromoCatalogue.NativeAds, onClick: menu.PlayClickSound);
+        PromoContent.Tile<NativeAdsHandler>(panel, "NativeAdsTile", AnchorPreset.TopRight, new Vector2(-40, -104), PromoCatalogue.NativeAds, onClick: menu.PlayClickSound);
 
         card.Owner.Add<UIAnimator>(a =>
         {
