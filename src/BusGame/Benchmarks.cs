@@ -10,6 +10,8 @@ namespace BusGame.App;
 /// </summary>
 public static class Benchmarks
 {
+    public static readonly IReadOnlyList<string> Names = ["engine", "gameplay", "load"];
+
     public static int Run(string name, GameOptions options)
     {
         switch (name)
@@ -25,7 +27,7 @@ public static class Benchmarks
                 return 0;
             default:
                 Console.Error.WriteLine($"Unknown benchmark '{name}' (engine, gameplay, load).");
-                return 2;
+                return ExitCodes.BadOption;
         }
     }
 

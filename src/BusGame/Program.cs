@@ -6,7 +6,23 @@ namespace BusGame.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Guarded(() => Run(args), Console.Error);
+
+    /// <summary>Runs the launch; whatever escapes is told in full once and the exit code says crash, not a failed check.</summary>
+    public static int Guarded(Func<int> launch, TextWriter errors)
+    {
+        try
+        {
+            return launch();
+        }
+        catch (Exception e)
+        {
+            errors.WriteLine($"crash: {e}");
+            return ExitCodes.Crash;
+        }
+    }
+
+    private static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (automation, checks, benchmarks)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored progress, screenshots, analytics and settings files." };
@@ -23,19 +39,43 @@ public static class Program
         var promoServer = new Option<int?>("--promo-server") { Description = "Serve the sample catalogues of our other games on 127.0.0.1:PORT (0 takes a free port) and print the promo.json to use." };
         var jobs = new Option<int>("--jobs") { Description = "With --prove: levels played at the same time.", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
 
+        seconds.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float?>() is { } s && !(float.IsFinite(s) && s >= 0f))
+                r.AddError($"--seconds must be a number of seconds, 0 or more (not {s}).");
+        });
+        dataDir.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } d && d.Trim().Length == 0) r.AddError("--data-dir must name a folder; it is empty.");
+        });
+        screenshot.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } f && f.Trim().Length == 0) r.AddError("--screenshot must name a file; it is empty.");
+        });
+        jobs.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1) r.AddError("--jobs must be 1 or more.");
+        });
+        bench.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } b && !Benchmarks.Names.Contains(b))
+                r.AddError($"--bench must be one of {string.Join(", ", Benchmarks.Names)} (not '{b}').");
+        });
+
         var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs, promoServer };
         root.SetAction(parse =>
         {
             Log.Verbose = parse.GetValue(verbose);
             if (parse.GetValue(promoServer) is { } port) return PromoServerCommand.Run(port, parse.GetValue(seconds), Console.Out);
+            if (parse.GetValue(prove) is { } levels)
+                return ProofCommand.Run(levels, parse.GetValue(seeds)!, parse.GetValue(buses)!, parse.GetValue(jobs), Console.Out);
+            if (!TryDataFolder(parse.GetValue(dataDir), out var folder)) return ExitCodes.BadOption;
             var options = new GameOptions
             {
                 Seed = parse.GetValue(seed),
-                Headless = parse.GetValue(headless) || parse.GetValue(bench) is not null || parse.GetValue(report) || parse.GetValue(prove) is not null,
-                DataFolder = Engine.Platform.DataFolder.Resolve(GameHost.GameFolderName, parse.GetValue(dataDir)),
+                Headless = parse.GetValue(headless) || parse.GetValue(bench) is not null || parse.GetValue(report),
+                DataFolder = folder,
             };
-            if (parse.GetValue(prove) is { } levels)
-                return ProofCommand.Run(levels, parse.GetValue(seeds)!, parse.GetValue(buses)!, parse.GetValue(jobs), Console.Out);
             var benchName = parse.GetValue(bench);
             if (benchName is not null) return Benchmarks.Run(benchName, options);
             if (parse.GetValue(report)) return AnalyticsReportCommand.Run(options, Console.Out);
@@ -43,7 +83,32 @@ public static class Program
             if (options.Headless) return RunHeadless(options, scriptFile, parse.GetValue(seconds));
             return WindowedGame.Run(options, scriptFile, parse.GetValue(screenshot), parse.GetValue(seconds));
         });
-        return root.Parse(args).Invoke();
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            // One line per problem, no usage dump: the exit code says "bad option".
+            foreach (var e in result.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Try --help for the options.");
+            return ExitCodes.BadOption;
+        }
+        return result.Invoke();
+    }
+
+    /// <summary>The data folder, created if need be; one clear line when the path cannot be a folder.</summary>
+    private static bool TryDataFolder(string? path, out string folder)
+    {
+        try
+        {
+            folder = Engine.Platform.DataFolder.Resolve(GameHost.GameFolderName, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"--data-dir {path}: cannot be used as the data folder ({e.Message}).");
+            folder = "";
+            return false;
+        }
     }
 
     public static ScriptRunner? LoadScript(FileInfo? file, out int parseError)
@@ -53,7 +118,7 @@ public static class Program
         if (!file.Exists)
         {
             Console.Error.WriteLine($"{file.Name}: no such script.");
-            parseError = 2;
+            parseError = ExitCodes.ParseError;
             return null;
         }
         try
@@ -63,9 +128,29 @@ public static class Program
         catch (ScriptException e)
         {
             Console.Error.WriteLine($"{file.Name}:{e.Line}: {e.Message}");
-            parseError = 2;
+            parseError = ExitCodes.ParseError;
             return null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{file.Name}: cannot be read ({e.Message}).");
+            parseError = ExitCodes.ParseError;
+            return null;
+        }
+    }
+
+    /// <summary>The exit code of a script run that stopped: finished, failed, quit by the player, or out of time.</summary>
+    public static int ScriptOutcome(ScriptRunner? runner, string? scriptName, bool quitByPlayer, float limit)
+    {
+        if (runner is null) return ExitCodes.Finished;
+        if (runner.Finished) return runner.Failed ? ExitCodes.Failed : ExitCodes.Finished;
+        if (quitByPlayer)
+        {
+            Console.Error.WriteLine($"{scriptName}: the player quit the game before the script finished (at line {runner.CurrentLine}).");
+            return ExitCodes.QuitByPlayer;
+        }
+        Console.Error.WriteLine($"{scriptName}: script did not finish within {limit} s.");
+        return ExitCodes.Failed;
     }
 
     private static int RunHeadless(GameOptions options, FileInfo? scriptFile, float? seconds)
@@ -77,17 +162,12 @@ public static class Program
         GameHost.Boot(rt);
         // Without a script a headless run plays for --seconds (default 10) and stops.
         var limit = seconds ?? (runner is null ? 10f : 3600f);
-        var frames = (int)(limit * 60);
-        for (var i = 0; i < frames && !rt.QuitRequested; i++)
+        var frames = (long)(limit * 60);
+        for (long i = 0; i < frames && !rt.QuitRequested; i++)
         {
             rt.Frame(GameRuntime.DefaultFrame);
             if (runner is { Finished: true }) break;
         }
-        if (runner is { Finished: false })
-        {
-            Console.Error.WriteLine($"{scriptFile!.Name}: script did not finish within {limit} s.");
-            return 1;
-        }
-        return runner?.ExitCode ?? 0;
+        return ScriptOutcome(runner, scriptFile?.Name, rt.QuitRequested, limit);
     }
 }

@@ -16,7 +16,7 @@ public static class WindowedGame
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
-            return 3;
+            return ExitCodes.NoDisplay;
         }
         var runner = Program.LoadScript(scriptFile, out var parseError);
         if (parseError != 0) return parseError;
@@ -66,6 +66,7 @@ public static class WindowedGame
             for (var i = 0; i < 3 && !done && host.RunFrame(); i++) { }
         }
         ui.Dispose();
-        return runner?.ExitCode ?? 0;
+        // The loop ends early only when the player closed the window or quit through the game.
+        return Program.ScriptOutcome(runner, scriptFile?.Name, quitByPlayer: !finished, limit: seconds ?? float.PositiveInfinity);
     }
 }

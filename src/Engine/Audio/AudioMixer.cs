@@ -36,7 +36,7 @@ public sealed class AudioMixer : IEngineSystem
     public float MasterVolume
     {
         get => _masterVolume;
-        set => _masterVolume = GameMath.Clamp01(value);
+        set { if (float.IsFinite(value)) _masterVolume = GameMath.Clamp01(value); }
     }
 
     /// <summary>Holds every voice where it is (and every play delay) until cleared.</summary>

@@ -79,7 +79,7 @@ public sealed class AudioSource : Behaviour
     public float Volume
     {
         get => _volume;
-        set => _volume = GameMath.Clamp01(value);
+        set { if (float.IsFinite(value)) _volume = GameMath.Clamp01(value); }
     }
 
     /// <summary>Playback speed; 1 is normal, 2 twice as fast and an octave up. The engine sound follows speed with this.</summary>

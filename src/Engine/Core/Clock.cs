@@ -26,7 +26,12 @@ public sealed class GameClock
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f ? 0f : value;
+        // NaN or an infinity would poison every timer of the run: refused, the scale stays as it was.
+        set
+        {
+            if (!float.IsFinite(value)) { Log.Warn($"Time scale {value} refused; it stays {_timeScale}."); return; }
+            _timeScale = value < 0f ? 0f : value;
+        }
     }
 
     /// <summary>What the window should aim for; headless runs ignore it.</summary>

@@ -3,15 +3,17 @@ namespace Engine.Core;
 public enum LogLevel { Verbose, Info, Warning, Error }
 
 /// <summary>
-/// The one logger. The game can switch its own output off (<see cref="Enabled"/>) while
-/// <see cref="Verbose"/> (the command line's --verbose) forces everything through.
+/// The one logger. Warnings and errors always reach <see cref="Output"/> (a failed save must be told,
+/// whatever the game's log switch says); information lines while <see cref="InfoEnabled"/> (the game's
+/// switch); debug lines only with <see cref="Verbose"/> (the command line's --verbose, which shows all).
 /// Listeners always hear every line so tests and the automation dump can read them.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
 
-    public static bool Enabled { get; set; } = true;
+    /// <summary>Whether information lines are written; warnings and errors are written regardless.</summary>
+    public static bool InfoEnabled { get; set; } = true;
     public static bool Verbose { get; set; }
     public static TextWriter? Output { get; set; } = Console.Error;
 
@@ -25,7 +27,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         Written?.Invoke(level, message);
-        if (!Verbose && (!Enabled || level == LogLevel.Verbose)) return;
+        if (!Verbose && (level == LogLevel.Verbose || (level == LogLevel.Info && !InfoEnabled))) return;
         var output = Output;
         if (output is null) return;
         lock (Gate)

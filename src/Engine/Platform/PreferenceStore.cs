@@ -42,17 +42,25 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private bool _writeFailing;
+    private readonly bool _folderGiven;
 
     /// <param name="folder">The data folder holding <c>prefs.json</c>; null keeps everything in memory.</param>
     public PreferenceStore(string? folder)
     {
         if (folder is null) return;
+        _folderGiven = true;
         FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
         Load();
     }
 
     /// <summary>Full path of <c>prefs.json</c>; null for an in-memory store or one that gave up on its file.</summary>
     public string? FilePath { get; private set; }
+
+    /// <summary>True while the last write of the file failed (a full or read-only disk); writes go on being retried.</summary>
+    public bool WriteFailing => _writeFailing;
+
+    /// <summary>True when the store was given a folder but keeps to memory (its file could not be read or moved aside).</summary>
+    public bool MemoryOnly => _folderGiven && FilePath is null;
 
     /// <summary>True while there are changes not yet written.</summary>
     public bool IsDirty { get; private set; }

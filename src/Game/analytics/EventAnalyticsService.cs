@@ -100,8 +100,8 @@ public sealed class EventAnalyticsService : IEngineSystem
         {
             ServiceLogLevel.Error => Engine.Core.LogLevel.Error,
             ServiceLogLevel.Warning => Engine.Core.LogLevel.Warning,
-            ServiceLogLevel.Info => Engine.Core.LogLevel.Info,
-            _ => Engine.Core.LogLevel.Verbose,
+            // Whatever the service's own level lets through is shown: that level is the log switch.
+            _ => Engine.Core.LogLevel.Info,
         }, "Event analytics: " + message);
     }
 
@@ -213,10 +213,11 @@ public sealed class RemoteConfig
 
     private Dictionary<string, bool>? ReadFile()
     {
-        if (_dataFolder is null) return Problem("there is no data folder to read " + FileName + " from");
+        if (_dataFolder is null) return Problem("there is no data folder to read " + FileName + " from", warn: false);
         var path = Path.Combine(_dataFolder, FileName);
         var file = SettingsFile.Read(path, quiet: true);
-        if (file.Status == SettingsFileStatus.Missing) return Problem($"{path} does not exist");
+        // No file is the usual case (the switches are optional); a file that cannot be used is worth a warning.
+        if (file.Status == SettingsFileStatus.Missing) return Problem($"{path} does not exist", warn: false);
         if (!file.IsLoaded) return Problem($"{path} cannot be used ({file.Problem})");
         foreach (var warning in file.Warnings) Log.Warn($"{FileName}: {warning}");
 
@@ -249,13 +250,13 @@ public sealed class RemoteConfig
         return false;
     }
 
-    private Dictionary<string, bool>? Problem(string what)
+    private Dictionary<string, bool>? Problem(string what, bool warn = true)
     {
         // Said once per launch: a game without a configuration file would otherwise repeat it on every fetch.
         if (!_fileProblemReported)
         {
             _fileProblemReported = true;
-            Log.Warn($"Remote configuration: {what}; the remote switches keep their built-in values.");
+            Log.Write(warn ? LogLevel.Warning : LogLevel.Info, $"Remote configuration: {what}; the remote switches keep their built-in values.");
         }
         return null;
     }

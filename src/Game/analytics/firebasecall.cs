@@ -47,9 +47,10 @@ public sealed class firebasecall : Behaviour
         if (Instance is null || !Instance.IsAlive) Instance = this;
 
         var service = Service;
-        // Quiet unless the game's log switch is on; --verbose still shows everything.
+        // The game's log switch quietens the service's event chatter and the game's information lines;
+        // warnings and errors are never switched off (a failed save must always be told).
         service.LogLevel = GlobalConstant.UseLogs ? ServiceLogLevel.Verbose : ServiceLogLevel.Error;
-        Log.Enabled = GlobalConstant.UseLogs;
+        Log.InfoEnabled = GlobalConstant.UseLogs;
 
         service.CheckAndFixDependencies(status =>
         {

@@ -87,7 +87,7 @@ internal sealed class AnalyticsTestGame : IDisposable
     public void Dispose()
     {
         Log.Written -= _listener;
-        Log.Enabled = true;
+        Log.InfoEnabled = true;
         GlobalConstant.UseLogs = false;
         Runtime.Dispose();
     }

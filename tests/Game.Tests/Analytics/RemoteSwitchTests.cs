@@ -166,26 +166,41 @@ public class RemoteSwitchTests
     }
 
     [Fact]
-    public void LogsFollowTheGameLogSwitch()
+    public void TheGameLogSwitchQuietensChatterNeverWarningsOrErrors()
     {
-        using (var quiet = AnalyticsTestGame.Start())
+        var output = new StringWriter();
+        var before = Log.Output;
+        Log.Output = output;
+        try
         {
-            GlobalConstant.UseLogs = false;
-            quiet.WithAnalytics();
-            Assert.False(Log.Enabled);
-            Assert.Equal(ServiceLogLevel.Error, quiet.Services.Events.LogLevel);
-            quiet.Ready();
-            firebasecall.Event("KX_SCREEN_Menu");
-            Assert.DoesNotContain(quiet.Logs, l => l.Line.StartsWith("Event analytics:", StringComparison.Ordinal));
+            using (var quiet = AnalyticsTestGame.Start())
+            {
+                GlobalConstant.UseLogs = false;
+                quiet.WithAnalytics();
+                Assert.Equal(ServiceLogLevel.Error, quiet.Services.Events.LogLevel);
+                quiet.Ready();
+                firebasecall.Event("KX_SCREEN_Menu");
+                Assert.DoesNotContain(quiet.Logs, l => l.Line.StartsWith("Event analytics:", StringComparison.Ordinal));
+                Log.Warn("disk full, progress not saved");
+                Log.Error("no level 30 in a list of 22");
+                Log.Info("fetched and activated");
+            }
+            var shown = output.ToString();
+            Assert.Contains("[warn] disk full, progress not saved", shown);
+            Assert.Contains("[error] no level 30 in a list of 22", shown);
+            Assert.DoesNotContain("Event analytics:", shown);
+            Assert.DoesNotContain("fetched and activated", shown);
+
+            using (var loud = AnalyticsTestGame.Start())
+            {
+                GlobalConstant.UseLogs = true;
+                loud.WithAnalytics();
+                Assert.Equal(ServiceLogLevel.Verbose, loud.Services.Events.LogLevel);
+                loud.Services.Events.LogEvent("before_ready");
+                Assert.Contains(loud.Logs, l => l.Line == "Event analytics: event before_ready");
+            }
+            Assert.Contains("Event analytics: event before_ready", output.ToString());
         }
-        using (var loud = AnalyticsTestGame.Start())
-        {
-            GlobalConstant.UseLogs = true;
-            loud.WithAnalytics();
-            Assert.True(Log.Enabled);
-            Assert.Equal(ServiceLogLevel.Verbose, loud.Services.Events.LogLevel);
-            loud.Services.Events.LogEvent("before_ready");
-            Assert.Contains(loud.Logs, l => l.Line == "Event analytics: event before_ready");
-        }
+        finally { Log.Output = before; }
     }
 }

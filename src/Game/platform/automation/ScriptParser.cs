@@ -7,15 +7,26 @@ public sealed record ScriptCommand(int Line, string Verb, IReadOnlyList<string> 
 {
     public string Arg(int i) => i < Args.Count ? Args[i] : throw new ScriptException(Line, $"'{Verb}' needs argument {i + 1}.");
 
+    /// <summary>A finite number: NaN and infinities are refused where they enter, they would poison the run.</summary>
     public float Number(int i)
     {
         var s = Arg(i);
-        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
             ? v
             : throw new ScriptException(Line, $"'{s}' is not a number.");
     }
 
-    public float NumberOr(int i, float fallback) => i < Args.Count ? Number(i) : fallback;
+    /// <summary>A number of seconds: finite and not negative.</summary>
+    public float Seconds(int i)
+    {
+        var v = Number(i);
+        return v >= 0f ? v : throw new ScriptException(Line, $"'{Arg(i)}' is not a number of seconds (0 or more).");
+    }
+
+    public float SecondsOr(int i, float fallback) => i < Args.Count ? Seconds(i) : fallback;
+
+    /// <summary>Largest time scale a script may set: beyond it a frame's physics debt is dropped anyway.</summary>
+    public const float MaxTimeScale = 100f;
 }
 
 public sealed class ScriptException(int line, string message) : Exception(message)
@@ -103,12 +114,15 @@ public static class ScriptParser
     {
         switch (c.Verb)
         {
-            case "wait": c.Number(0); break;
-            case "waitfor" or "waitscene" when c.Args.Count > 1: c.Number(1); break;
-            case "hold": c.Number(1); break;
-            case "key": c.Number(1); break;
-            case "drag": c.Number(1); c.Number(2); c.Number(3); break;
-            case "timescale": c.Number(0); break;
+            case "wait": c.Seconds(0); break;
+            case "waitfor" or "waitscene" when c.Args.Count > 1: c.Seconds(1); break;
+            case "hold": c.Seconds(1); break;
+            case "key": c.Seconds(1); break;
+            case "drag": c.Number(1); c.Number(2); c.Seconds(3); break;
+            case "timescale":
+                if (c.Number(0) is < 0f or > ScriptCommand.MaxTimeScale)
+                    throw new ScriptException(c.Line, $"'{c.Arg(0)}' is not a time scale from 0 to {ScriptCommand.MaxTimeScale}.");
+                break;
         }
     }
 

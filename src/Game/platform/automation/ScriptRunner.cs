@@ -69,6 +69,8 @@ public sealed class ScriptRunner : IEngineSystem
     public Dictionary<string, Action> Actions { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public bool Finished { get; private set; }
+    /// <summary>The line of the command running or waiting now (0 before the first).</summary>
+    public int CurrentLine => _next == 0 ? 0 : _commands[Math.Min(_next, _commands.Count) - 1].Line;
     public bool Failed { get; private set; }
     public string? FailureMessage { get; private set; }
     public int ExitCode => Failed ? 1 : 0;
@@ -139,18 +141,18 @@ public sealed class ScriptRunner : IEngineSystem
         switch (c.Verb)
         {
             case "wait":
-                _waitUntil = now + c.Number(0);
+                _waitUntil = now + c.Seconds(0);
                 break;
             case "waitfor":
             {
                 var path = c.Arg(0);
-                WaitFor(c, () => Resolve(rt, path, requireActive: false, quiet: true) is { ActiveInHierarchy: true }, now, c.NumberOr(1, 10));
+                WaitFor(c, () => Resolve(rt, path, requireActive: false, quiet: true) is { ActiveInHierarchy: true }, now, c.SecondsOr(1, 10));
                 break;
             }
             case "waitscene":
             {
                 var name = c.Arg(0);
-                WaitFor(c, () => rt.Scenes.ActiveSceneName == name, now, c.NumberOr(1, 15));
+                WaitFor(c, () => rt.Scenes.ActiveSceneName == name, now, c.SecondsOr(1, 15));
                 break;
             }
             case "click":
@@ -166,14 +168,14 @@ public sealed class ScriptRunner : IEngineSystem
             {
                 var target = Target(rt, c);
                 if (!RequireUi(c).Press(target)) throw new ScriptException(c.Line, $"'{c.Arg(0)}' cannot be pressed.");
-                _heldControl = (target, now + c.Number(1));
+                _heldControl = (target, now + c.Seconds(1));
                 break;
             }
             case "key":
             {
                 if (!Enum.TryParse<Key>(c.Arg(0), ignoreCase: true, out var key) || key == Key.None)
                     throw new ScriptException(c.Line, $"unknown key '{c.Arg(0)}'.");
-                _heldKeys.Add((key, now + c.Number(1)));
+                _heldKeys.Add((key, now + c.Seconds(1)));
                 rt.Input.SetKey(key, true);
                 break;
             }
@@ -181,9 +183,9 @@ public sealed class ScriptRunner : IEngineSystem
             {
                 var target = Target(rt, c);
                 var centre = RequireUi(c).ScreenCentre(target) ?? throw new ScriptException(c.Line, $"'{c.Arg(0)}' has no place on screen.");
-                _drag = new Drag { From = centre, Delta = new Vector2(c.Number(1), c.Number(2)), Start = now, Duration = c.Number(3) };
+                _drag = new Drag { From = centre, Delta = new Vector2(c.Number(1), c.Number(2)), Start = now, Duration = c.Seconds(3) };
                 rt.Input.SetPointer(centre, true);
-                _waitUntil = now + c.Number(3) + 2 * GameRuntime.DefaultFrame;
+                _waitUntil = now + c.Seconds(3) + 2 * GameRuntime.DefaultFrame;
                 break;
             }
             case "load":
@@ -202,7 +204,7 @@ public sealed class ScriptRunner : IEngineSystem
                 else if (!Screenshot(c.Arg(0))) throw new ScriptException(c.Line, $"could not write screenshot '{c.Arg(0)}'.");
                 break;
             case "dump":
-                WriteDump(rt, c.Arg(0));
+                WriteDump(rt, c);
                 break;
             case "bot":
                 if (Bot is null) throw new ScriptException(c.Line, "no autopilot in this game.");
@@ -212,7 +214,7 @@ public sealed class ScriptRunner : IEngineSystem
                 Output.WriteLine(c.Arg(0));
                 break;
             case "timescale":
-                rt.Clock.TimeScale = c.Number(0);
+                rt.Clock.TimeScale = Math.Clamp(c.Number(0), 0f, ScriptCommand.MaxTimeScale);
                 break;
             case "quit":
                 _next = _commands.Count;
@@ -399,7 +401,7 @@ public sealed class ScriptRunner : IEngineSystem
         var f = StaticField(c.Line, c.Arg(1));
         var s = c.Arg(2);
         object value = f.FieldType == typeof(int) ? int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw Bad(c, s, "integer")
-            : f.FieldType == typeof(float) ? float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var fl) ? fl : throw Bad(c, s, "number")
+            : f.FieldType == typeof(float) ? float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var fl) && float.IsFinite(fl) ? fl : throw Bad(c, s, "number")
             : f.FieldType == typeof(bool) ? bool.TryParse(s, out var b) ? b : throw Bad(c, s, "true or false")
             : f.FieldType == typeof(string) ? s
             : throw new ScriptException(c.Line, $"cannot set {c.Arg(1)}.");
@@ -423,14 +425,14 @@ public sealed class ScriptRunner : IEngineSystem
         if (kind is null && Prefs.Store.TryGetRaw(key, out var existing))
             kind = existing switch { int => "int", float => "float", _ => "string" };
         kind ??= int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? "int"
-            : float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? "float" : "string";
+            : float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var asFloat) && float.IsFinite(asFloat) ? "float" : "string";
         switch (kind)
         {
             case "int":
                 Prefs.SetInt(key, int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw Bad(c, s, "integer"));
                 break;
             case "float":
-                Prefs.SetFloat(key, float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw Bad(c, s, "number"));
+                Prefs.SetFloat(key, float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : throw Bad(c, s, "number"));
                 break;
             default:
                 Prefs.SetString(key, s);
@@ -448,13 +450,13 @@ public sealed class ScriptRunner : IEngineSystem
         foreach (var key in store.Keys)
         {
             store.TryGetRaw(key, out var v);
-            prefs[key] = v switch { int i => i, float f => f, string s => s, _ => null };
+            prefs[key] = v switch { int i => i, float f => Number(f), string s => s, _ => null };
         }
         var statics = new JsonObject();
         foreach (var f in typeof(StaticVariables).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
             if (f.IsLiteral) continue;
-            statics[f.Name] = f.GetValue(null) switch { int i => i, float fl => fl, bool b => b, string s => s, _ => null };
+            statics[f.Name] = f.GetValue(null) switch { int i => i, float fl => Number(fl), bool b => b, string s => s, _ => null };
         }
         var ui = new JsonArray();
         if (Ui is not null)
@@ -474,7 +476,7 @@ public sealed class ScriptRunner : IEngineSystem
             ["time"] = rt.Clock.Time,
             ["realTime"] = rt.Clock.RealTimeSinceStart,
             ["frame"] = rt.Clock.FrameCount,
-            ["timeScale"] = rt.Clock.TimeScale,
+            ["timeScale"] = Number(rt.Clock.TimeScale),
             ["prefs"] = prefs,
             ["static"] = statics,
             ["ui"] = ui,
@@ -483,11 +485,23 @@ public sealed class ScriptRunner : IEngineSystem
         };
     }
 
-    private void WriteDump(GameRuntime rt, string file)
+    // JSON has no NaN: a value that went wrong still shows, as text, instead of failing the whole dump.
+    private static JsonNode Number(float f) => float.IsFinite(f) ? System.Text.Json.Nodes.JsonValue.Create(f) : System.Text.Json.Nodes.JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
+
+    private void WriteDump(GameRuntime rt, ScriptCommand c)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(file, BuildDump(rt).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        var file = c.Arg(0);
+        try
+        {
+            var text = BuildDump(rt).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(file, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptException(c.Line, $"cannot write the dump to '{file}': {e.Message}");
+        }
     }
 
     private void Fail(ScriptCommand c, string message)
