@@ -11,6 +11,8 @@ public sealed partial class UIController
 
     public void ShowFailPanel_OutOfFuelNew()
     {
+        // Declining the offer shows the fail panel; it says why.
+        SetFailReason(FailReasons.OutOfFuel);
         StaticVariables.LevelFailed = true;
         SetControls(false);
         Schedule(nameof(ShowFailPanelNew), 0.5f);

@@ -34,6 +34,8 @@ public sealed partial class UIController : Behaviour
     public string Home_SceneName = GameHost.MenuScene;
     public string GamePlay_SceneName = GameHost.GamePlayScene;
     public SceneObject? FailPanel;
+    /// <summary>The line under the fail panel's title that says why.</summary>
+    public Text? FailReasonTxt;
     public SceneObject? NewFuelPanel;
     public SceneObject? RevivePanel;
     public SceneObject? PreCompletePanel;
@@ -78,19 +80,30 @@ public sealed partial class UIController : Behaviour
 
     // ---- fail entry points ----------------------------------------------------------------------
 
-    public void ShowFailPanel_BusDamaged() => FailEntry();
-    public void ShowFailPanel_RaceLost() => FailEntry();
-    public void ShowFailPanel_SignalBreak() => FailEntry();
-    public void ShowFailPanel_OutOfFuel() => FailEntry();
-    public void ShowFailPanel_OutOfTime() => FailEntry();
-    public void ShowFailPanel_HurdleHit() => FailEntry();
-    public void ShowFailPanel_PoliceAlert() => FailEntry();
-    public void ShowFailPanel_LeftConvoy() => FailEntry();
-    public void ShowFailPanel_CheckPointMissed() => FailEntry();
-    public void ShowFailPanel_OverSpeed() => FailEntry();
+    public void ShowFailPanel_BusDamaged() => FailEntry(FailReasons.BusDamaged);
+    public void ShowFailPanel_RaceLost() => FailEntry(FailReasons.RaceLost);
+    public void ShowFailPanel_SignalBreak() => FailEntry(FailReasons.SignalBreak);
+    public void ShowFailPanel_OutOfFuel() => FailEntry(FailReasons.OutOfFuel);
+    public void ShowFailPanel_OutOfTime() => FailEntry(FailReasons.OutOfTime);
+    public void ShowFailPanel_HurdleHit() => FailEntry(FailReasons.HurdleHit);
+    public void ShowFailPanel_PoliceAlert() => FailEntry(FailReasons.PoliceAlert);
+    public void ShowFailPanel_LeftConvoy() => FailEntry(FailReasons.LeftConvoy);
+    public void ShowFailPanel_CheckPointMissed() => FailEntry(FailReasons.CheckPointMissed);
+    public void ShowFailPanel_OverSpeed() => FailEntry(FailReasons.OverSpeed);
+    public void ShowFailPanel_Water() => FailEntry(FailReasons.Water);
 
-    private void FailEntry()
+    /// <summary>A way to lose with no entry point of its own: the same as the others, with its own words.</summary>
+    public void ShowFailPanelFor(string reason) => FailEntry(reason);
+
+    /// <summary>Why the run failed, as the fail panel says it; set by the entry point that ended the run.</summary>
+    public string FailReason { get; private set; } = "";
+
+    /// <summary>Sets the words for a fail panel opened directly (a level's own fail trigger).</summary>
+    public void SetFailReason(string reason) => FailReason = reason;
+
+    private void FailEntry(string reason)
     {
+        FailReason = reason;
         StaticVariables.LevelFailed = true;
         SetControls(false);
         Schedule(nameof(ShowFailPanel), 0.5f);
@@ -103,6 +116,7 @@ public sealed partial class UIController : Behaviour
         Registry?.GameManager?.passangersound?.SetActive(false);
         SetMainCamera(false);
         Weather?.DisableRain();
+        if (FailReasonTxt is not null) FailReasonTxt.Value = FailReason.Length > 0 ? FailReason : FailReasons.Unknown;
         FailPanel?.SetActive(true);
         StaticVariables.LevelFailed = true;
         var mode = ModeName(StaticVariables.ModeID);

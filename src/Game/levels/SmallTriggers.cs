@@ -94,12 +94,17 @@ public sealed class TriggerEnterGeneric : Behaviour
 /// <summary>Driving into it fails the level at once.</summary>
 public sealed class levelfailtrigger : Behaviour
 {
+    /// <summary>What the fail panel says about it.</summary>
+    public string Reason = FailReasons.OffRoute;
+
     protected override void OnTriggerEntered(Collider other)
     {
         if (!LevelLinks.IsPlayer(other)) return;
         // One failure, however many of the bus's colliders come in.
         if (StaticVariables.LevelFailed) return;
-        LevelLinks.Ui?.ShowFailPanel();
+        var ui = LevelLinks.Ui;
+        ui?.SetFailReason(Reason);
+        ui?.ShowFailPanel();
     }
 }
 

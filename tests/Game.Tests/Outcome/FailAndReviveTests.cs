@@ -9,18 +9,31 @@ namespace Game.Tests.Outcome;
 
 public class FailAndReviveTests
 {
-    public static TheoryData<string> FailEntries =>
-    [
-        nameof(UIController.ShowFailPanel_BusDamaged), nameof(UIController.ShowFailPanel_RaceLost),
-        nameof(UIController.ShowFailPanel_SignalBreak), nameof(UIController.ShowFailPanel_OutOfFuel),
-        nameof(UIController.ShowFailPanel_OutOfTime), nameof(UIController.ShowFailPanel_HurdleHit),
-        nameof(UIController.ShowFailPanel_PoliceAlert), nameof(UIController.ShowFailPanel_LeftConvoy),
-        nameof(UIController.ShowFailPanel_CheckPointMissed), nameof(UIController.ShowFailPanel_OverSpeed),
-    ];
+    // What each fail entry point says under the panel's title.
+    private static readonly Dictionary<string, string> Known = new()
+    {
+        [nameof(UIController.ShowFailPanel_BusDamaged)] = FailReasons.BusDamaged,
+        [nameof(UIController.ShowFailPanel_RaceLost)] = FailReasons.RaceLost,
+        [nameof(UIController.ShowFailPanel_SignalBreak)] = FailReasons.SignalBreak,
+        [nameof(UIController.ShowFailPanel_OutOfFuel)] = FailReasons.OutOfFuel,
+        [nameof(UIController.ShowFailPanel_OutOfTime)] = FailReasons.OutOfTime,
+        [nameof(UIController.ShowFailPanel_HurdleHit)] = FailReasons.HurdleHit,
+        [nameof(UIController.ShowFailPanel_PoliceAlert)] = FailReasons.PoliceAlert,
+        [nameof(UIController.ShowFailPanel_LeftConvoy)] = FailReasons.LeftConvoy,
+        [nameof(UIController.ShowFailPanel_CheckPointMissed)] = FailReasons.CheckPointMissed,
+        [nameof(UIController.ShowFailPanel_OverSpeed)] = FailReasons.OverSpeed,
+        [nameof(UIController.ShowFailPanel_Water)] = FailReasons.Water,
+    };
+
+    /// <summary>Every fail entry point the HUD has (the fuel one opens its offer instead), new ones included.</summary>
+    public static TheoryData<string> FailEntries => new(typeof(UIController).GetMethods()
+        .Where(m => m.Name.StartsWith("ShowFailPanel_", StringComparison.Ordinal) && m.GetParameters().Length == 0
+            && m.Name != nameof(UIController.ShowFailPanel_OutOfFuelNew))
+        .Select(m => m.Name).Order());
 
     [Theory]
     [MemberData(nameof(FailEntries))]
-    public void EveryFailEntryTurnsTheControlsOffAndShowsTheFailPanelHalfASecondLater(string entry)
+    public void EveryFailEntryTurnsTheControlsOffAndShowsTheFailPanelWithItsReasonHalfASecondLater(string entry)
     {
         using var rt = HudFixtures.HudOnly(out var ui);
         ui.SetControls(true);
@@ -34,6 +47,24 @@ public class FailAndReviveTests
         Assert.False(ui.DynamicCanvas!.Get<Canvas>()!.Enabled);
         Assert.False(ui.MapCanvas!.Get<Canvas>()!.Enabled);
         Assert.False(ui.NewFuelPanel!.ActiveSelf);
+        // Every way to lose says why; the known ones in their own words.
+        var said = ui.FailReasonTxt!.Value;
+        Assert.NotEqual(FailReasons.Unknown, said);
+        Assert.False(string.IsNullOrWhiteSpace(said));
+        if (Known.TryGetValue(entry, out var expected)) Assert.Equal(expected, said);
+    }
+
+    [Fact]
+    public void EachReasonIsItsOwnAndAPanelOpenedWithoutOneSaysTheRunIsOver()
+    {
+        Assert.Equal(Known.Count, Known.Values.Distinct().Count());
+        using var rt = HudFixtures.HudOnly(out var ui);
+        ui.ShowFailPanel();
+        Assert.Equal(FailReasons.Unknown, ui.FailReasonTxt!.Value);
+        ui.FailPanel!.SetActive(false);
+        ui.ShowFailPanelFor("The passengers got off.");
+        rt.RunFor(0.55f);
+        Assert.Equal("The passengers got off.", ui.FailReasonTxt.Value);
     }
 
     [Theory]
@@ -81,6 +112,7 @@ public class FailAndReviveTests
         Assert.True(HudFixtures.Click(rt, HudFixtures.Find(rt, "nothanks")));
         Assert.False(ui.NewFuelPanel.ActiveSelf);
         Assert.True(ui.FailPanel.ActiveSelf);
+        Assert.Equal(FailReasons.OutOfFuel, ui.FailReasonTxt!.Value);
     }
 
     [Fact]

@@ -225,9 +225,14 @@ public static partial class HudBuilder
 
     private static void BuildFailPanel(GamePlayContext ctx, UIController ui, SceneObject root)
     {
-        var panel = Modal(root, "FailPanel", "LEVEL FAILED", new Vector2(700, 340), out var box);
-        UiBuilder.Image(box, "FailIcon", "icon_close", UiPalette.Danger, AnchorPreset.Top, new Vector2(0, -76), new Vector2(56, 56)).RaycastTarget = false;
-        Body(box, "Text", "Don't give up! Try the level again, or skip it with a short video.", -140, 70);
+        var panel = Modal(root, "FailPanel", "LEVEL FAILED", new Vector2(700, 400), out var box);
+        UiBuilder.Image(box, "FailIcon", "icon_close", UiPalette.Danger, AnchorPreset.Top, new Vector2(0, -74), new Vector2(50, 50)).RaycastTarget = false;
+        // Why, in a few words, written by the entry point that ended the run.
+        var reason = UiBuilder.Label(box, "FailReasonTxt", FailReasons.Unknown, 30, AnchorPreset.Top, new Vector2(0, -132), new Vector2(640, 46));
+        reason.Bold = true;
+        reason.AutoShrink = true;
+        ui.FailReasonTxt = reason;
+        Body(box, "Text", "Don't give up! Try the level again, or skip it with a short video.", -186, 70);
         PanelButton(ctx, box, "Home", "HOME", "icon_home", new Vector2(-224, 30), 200, ui.Home);
         PanelButton(ctx, box, "RestartScene", "RESTART", "icon_restart", new Vector2(0, 30), 220, ui.RestartScene, primary: true, isDefault: true);
         var skip = UiBuilder.Button(box, "ShowRewardedAd2", "SKIP LEVEL", "icon_video", AnchorPreset.Bottom, new Vector2(226, 30), new Vector2(210, UiStyle.ButtonHeight));
