@@ -33,6 +33,7 @@ public sealed class PromoFiles
 
     public bool ConfigFileExists() => File.Exists(GetSettingsFilePath());
 
+
     public string GetImagePath(int index) => _files.PathOf(IconName(index));
 
     public string IconName(int index) => IconPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
@@ -72,29 +73,9 @@ public sealed class PromoFiles
         return name;
     }
 
-    private static byte[]? ReadBounded(string path, int limit)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > limit) return null;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[Math.Min(limit + 1L, Math.Max(info.Length + 1, 1))];
-            var read = 0;
-            while (read < buffer.Length)
-            {
-                var n = stream.Read(buffer, read, buffer.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
-            // A file that grew past the limit while being read is refused too.
-            return read > limit || read == buffer.Length ? null : buffer[..read];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    // Only a regular file of at most the limit is read: whatever else sits at one of our names counts as missing.
+    private static byte[]? ReadBounded(string path, int limit) =>
+        SafeFile.TryRead(path, limit, out var bytes, out _, out _) ? bytes : null;
 
     private static bool Try(Action write, string name)
     {

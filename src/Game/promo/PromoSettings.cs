@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Core;
@@ -73,72 +72,41 @@ public sealed class PromoSettings
         return settings;
     }
 
+    /// <summary>
+    /// The settings of a data folder: read from <c>promo.json</c>, or the defaults written there when the file is
+    /// missing. A file that cannot be used gives the defaults and is left as it is; a bad entry gives its own default.
+    /// </summary>
     public static PromoSettings LoadOrCreate(string? dataFolder)
     {
-        var settings = new PromoSettings();
-        if (dataFolder is null) return settings;
-        var path = Path.Combine(dataFolder, FileName);
-        try
+        if (dataFolder is null) return new PromoSettings();
+        var file = SettingsFile.Read(dataFolder, FileName, MaxFileBytes);
+        if (file.Status == SettingsFileStatus.Missing)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            var settings = new PromoSettings();
+            try
             {
-                if (Directory.Exists(path))
-                {
-                    Engine.Core.Log.Warn($"{FileName}: is a folder, not a file; using the default catalogue settings.");
-                    return settings;
-                }
                 new AppFiles(dataFolder).WriteText(FileName, settings.ToJson());
                 Engine.Core.Log.Info($"{FileName}: written with the default catalogue settings.");
-                return settings;
             }
-            if (info.Length > MaxFileBytes)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Engine.Core.Log.Warn($"{FileName}: larger than {MaxFileBytes / 1024} KB; using the default catalogue settings.");
-                return settings;
+                Engine.Core.Log.Warn($"{FileName}: cannot be written ({e.Message}); using the default catalogue settings.");
             }
-            return Parse(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Core.Log.Warn($"{FileName}: cannot be read or written ({e.Message}); using the default catalogue settings.");
             return settings;
         }
+        return FromFile(file);
     }
 
-    public static PromoSettings Parse(string text)
+    public static PromoSettings Parse(string text) => FromFile(SettingsFile.Parse(text, FileName));
+
+    private static PromoSettings FromFile(SettingsFile file)
     {
         var settings = new PromoSettings();
-        JsonObject? root;
-        try { root = JsonNode.Parse(text) as JsonObject; }
-        catch (Exception e) when (e is JsonException or ArgumentException) { root = null; }
-        if (root is null)
-        {
-            Engine.Core.Log.Warn($"{FileName} is not a JSON object; using the default catalogue settings.");
-            return settings;
-        }
+        var root = file.Root;
         foreach (var (catalogue, key) in UrlKeys)
-        {
-            if (root[key] is not System.Text.Json.Nodes.JsonValue v) continue;
-            var url = v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
-            if (url is not null && (url.Length == 0 || IsWebAddress(url))) settings._urls[catalogue] = url;
-            else Engine.Core.Log.Warn($"{FileName}: {key} must be an http or https address (or \"\" for none); it stays empty.");
-        }
-        if (root["timeout_seconds"] is System.Text.Json.Nodes.JsonValue t)
-        {
-            var seconds = 0f;
-            var ok = t.GetValueKind() == JsonValueKind.Number
-                     && float.TryParse(t.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
-                     && seconds is >= 0.1f and <= 120f;
-            if (ok) settings.TimeoutSeconds = seconds;
-            else Engine.Core.Log.Warn($"{FileName}: timeout_seconds must be a number from 0.1 to 120; it stays {settings.TimeoutSeconds.ToString(CultureInfo.InvariantCulture)}.");
-        }
-        if (root["log"] is System.Text.Json.Nodes.JsonValue l)
-        {
-            var kind = l.GetValueKind();
-            if (kind is JsonValueKind.True or JsonValueKind.False) settings.Log = kind == JsonValueKind.True;
-            else Engine.Core.Log.Warn($"{FileName}: log must be true or false; it stays {(settings.Log ? "true" : "false")}.");
-        }
+            settings._urls[catalogue] = root.Text(key, "", url => url.Length == 0 || IsWebAddress(url), "an http or https address, or \"\" for none");
+        settings.TimeoutSeconds = root.Number("timeout_seconds", settings.TimeoutSeconds, 0.1f, 120f);
+        settings.Log = root.Flag("log", settings.Log);
         return settings;
     }
 

@@ -19,7 +19,9 @@ internal sealed class PromoWorld : IDisposable
 
     public PromoWorld(float timeoutSeconds = 10f)
     {
-        Dir = TestGame.TempFolder();
+        Root = TestGame.TempFolder();
+        Dir = Path.Combine(Root, "data");
+        Directory.CreateDirectory(Dir);
         Server = new PromoCatalogueServer().ServeSamples();
         TimeoutSeconds = timeoutSeconds;
         WriteSettings();
@@ -27,6 +29,8 @@ internal sealed class PromoWorld : IDisposable
         Log.Written += _listener;
     }
 
+    /// <summary>A folder of the test's own holding only the data folder, so a file written beside it shows.</summary>
+    public string Root { get; }
     public string Dir { get; }
     public PromoCatalogueServer Server { get; }
     public float TimeoutSeconds { get; set; }
@@ -59,7 +63,7 @@ internal sealed class PromoWorld : IDisposable
     {
         Log.Written -= _listener;
         Server.Dispose();
-        try { Directory.Delete(Dir, recursive: true); }
+        try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
 }
