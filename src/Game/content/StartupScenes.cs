@@ -47,6 +47,7 @@ public static class SplashScene
         });
         SceneObject.Create("Fade").Add<Fade>();
         SceneObject.Create(SaveNotice.NoticeName).Add<SaveNotice>();
+        ConnectivityPanel.Build();
 
         var canvas = UiBuilder.Canvas("SplashCanvas", 0);
         UiBuilder.Image(canvas.Owner, "Backdrop", null, new Color(0.08f, 0.11f, 0.18f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);

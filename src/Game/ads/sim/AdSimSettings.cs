@@ -51,6 +51,11 @@ public sealed class AdSimSettings
     public bool HeadlessFill { get; set; }
     /// <summary>When set, every format behaves like this, whatever its own entry says.</summary>
     public AdFill? AllFormats { get; set; }
+    /// <summary>
+    /// Whether the advert networks can be reached ("network": "online" or "offline"): offline, nothing loads,
+    /// and the connectivity watcher freezes the game behind its panel until the setting is back online.
+    /// </summary>
+    public bool NetworkOffline { get; set; }
 
     public AdIds Ids { get; } = new();
 
@@ -145,6 +150,20 @@ public sealed class AdSimSettings
     /// <summary>Settings from the text of an <c>ads.json</c>; missing fields keep their defaults, bad ones are reported.</summary>
     public static AdSimSettings Parse(string text) => FromFile(SettingsFile.Parse(text, FileName));
 
+    private static readonly (string Name, bool Offline)[] NetworkChoices = [("online", false), ("offline", true)];
+
+    /// <summary>
+    /// Only the "network" entry of the data folder's file, read again each time: the connectivity watcher asks
+    /// every few seconds, so a player who puts the file back online is let in at the next retry. The file's
+    /// other entries (and their complaints, made at the launch's reading) are left alone.
+    /// </summary>
+    public static bool? ReadNetworkOffline(string? dataFolder)
+    {
+        var file = SettingsFile.Read(dataFolder, FileName, quiet: true);
+        if (!file.IsLoaded) return null;
+        return file.Root["network"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var text) && text == "offline";
+    }
+
     private static readonly (string Name, AdFill Value)[] FillChoices =
         [("fill", AdFill.Fill), ("no_fill", AdFill.NoFill), ("fail_to_show", AdFill.FailToShow)];
 
@@ -160,6 +179,7 @@ public sealed class AdSimSettings
         settings.HeadlessFill = root.Flag("headless_fill", settings.HeadlessFill);
         var all = root.Text("all_formats", "", t => t.Length == 0 || ParseFill(t) is not null, "\"\" or one of fill, no_fill, fail_to_show");
         if (all.Length > 0) settings.AllFormats = ParseFill(all);
+        settings.NetworkOffline = root.Choice("network", false, NetworkChoices, "online");
 
         var sections = new Dictionary<string, SettingsSection>
         {
@@ -193,6 +213,7 @@ public sealed class AdSimSettings
             ["draw_banners"] = DrawBanners,
             ["headless_fill"] = HeadlessFill,
             ["all_formats"] = AllFormats is { } a ? NameOf(a) : "",
+            ["network"] = NetworkOffline ? "offline" : "online",
         };
         var sections = new Dictionary<string, JsonObject>
         {

@@ -1,4 +1,3 @@
-using Engine.Audio;
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
@@ -15,14 +14,10 @@ public sealed class AdSimulation : IEngineSystem
 {
     private readonly List<(double Due, Action Action)> _timers = new();
     private readonly List<(double Due, Action Action)> _dueScratch = new();
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private AdScreen? _screen;
 
-    // The hold on the game while a full-screen advert is shown.
-    private bool _holding, _holdPending;
-    private float _heldTimeScale;
-    private float? _wantedTimeScale;
-    private bool _heldAudioPaused;
+    // The hold on the game while a full-screen advert is shown; it takes the keys just after this system has read Escape and Enter.
+    private readonly GameHold _hold;
 
     private AdSimulation(GameRuntime rt, AdSimSettings settings)
     {
@@ -31,6 +26,7 @@ public sealed class AdSimulation : IEngineSystem
         Headless = rt.GetService<GameOptions>()?.Headless ?? true;
         Mediation = new MediationSdk(this);
         SecondNetwork = new SecondNetworkSdk(this);
+        _hold = new GameHold(rt, Order + 1);
     }
 
     public GameRuntime Runtime { get; }
@@ -50,17 +46,59 @@ public sealed class AdSimulation : IEngineSystem
         {
             old.ReleaseHold();
             rt.RemoveSystem(old);
+            rt.RemoveSystem(old._hold);
         }
         var sim = new AdSimulation(rt, settings);
         rt.SetService(sim);
         rt.AddSystem(sim);
+        rt.AddSystem(sim._hold);
         Log.Info($"Advert simulator: mediation key {AdIds.Mask(settings.Ids.MaxSdkKey)}, "
             + (sim.Headless && !settings.HeadlessFill ? "headless run, no advert fills." : settings.AllFormats is { } all ? "every format " + AdSimSettings.NameOf(all) + "." : "formats as set."));
         return sim;
     }
 
-    /// <summary>What a format does now: nothing fills in a headless run unless the settings allow it.</summary>
-    public AdFill FillOf(AdSlot slot) => Headless && !Settings.HeadlessFill ? AdFill.NoFill : Settings.FillOf(slot);
+    /// <summary>What a format does now: nothing fills in a headless run unless the settings allow it, nor while the network is down.</summary>
+    public AdFill FillOf(AdSlot slot) => (Headless && !Settings.HeadlessFill) || Settings.NetworkOffline ? AdFill.NoFill : Settings.FillOf(slot);
+
+    /// <summary>
+    /// Whether the advert networks can be reached now. They are our local simulators, so only the settings can
+    /// take them down: the data folder's file is read again for its "network" entry (the in-memory setting
+    /// stands when there is no folder or no usable file).
+    /// </summary>
+    public Reachability CheckNetwork()
+    {
+        // The file is read again only when it changed since the last look, so asking costs next to nothing.
+        var folder = Runtime.GetService<GameOptions>()?.DataFolder;
+        if (folder is not null)
+        {
+            _settingsPath ??= Path.Combine(folder, AdSimSettings.FileName);
+            var stamp = File.Exists(_settingsPath) ? File.GetLastWriteTimeUtc(_settingsPath) : DateTime.MinValue;
+            if (stamp != _settingsStamp)
+            {
+                _settingsStamp = stamp;
+                if (AdSimSettings.ReadNetworkOffline(folder) is { } offline) Settings.NetworkOffline = offline;
+            }
+        }
+        return Settings.NetworkOffline ? Reachability.NotReachable : Reachability.LocalNetwork;
+    }
+
+    private string? _settingsPath;
+    private DateTime _settingsStamp = DateTime.MinValue;
+
+    /// <summary>
+    /// Takes the advert networks down or brings them back (automation): written into the data folder's file,
+    /// where the watcher reads it, or kept in memory without a folder.
+    /// </summary>
+    public void SetNetworkOffline(bool offline)
+    {
+        Settings.NetworkOffline = offline;
+        var folder = Runtime.GetService<GameOptions>()?.DataFolder;
+        if (folder is null) return;
+        var file = SettingsFile.Read(folder, AdSimSettings.FileName, quiet: true);
+        var root = file.IsLoaded ? file.Root.Object.DeepClone().AsObject() : System.Text.Json.Nodes.JsonNode.Parse(Settings.ToJson())!.AsObject();
+        root["network"] = offline ? "offline" : "online";
+        new AppFiles(folder).WriteText(AdSimSettings.FileName, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
 
     /// <summary>The screen adverts are drawn on, built the first time it is needed.</summary>
     public AdScreen Screen
@@ -110,52 +148,11 @@ public sealed class AdSimulation : IEngineSystem
         if (!IsShowingFullScreen) return;
         var input = rt.Input;
         if (input.KeyPressed(Key.Escape) || input.KeyPressed(Key.Enter)) _screen!.CloseAdvert();
-        // The advert covers the game: no key reaches it (the window's own keys stay the window's).
-        foreach (var k in AllKeys)
-            if (k is not (Key.None or Key.F11 or Key.F12)) input.SetKey(k, false);
     }
 
-    public void EndFrame(GameRuntime rt)
-    {
-        if (_holdPending)
-        {
-            // The hold starts at the end of the frame the advert came up in, so whatever the game did to the
-            // time scale in that frame (a pause panel opening with its advert) is what it gets back.
-            _holdPending = false;
-            _holding = true;
-            _heldTimeScale = rt.Clock.TimeScale;
-            _wantedTimeScale = null;
-            var mixer = AudioMixer.Of(rt);
-            _heldAudioPaused = mixer.Paused;
-            mixer.Paused = true;
-            rt.Clock.TimeScale = 0f;
-            return;
-        }
-        if (!_holding) return;
-        // Anything that set the time scale while the advert was up gets it once the advert closes.
-        var scale = rt.Clock.TimeScale;
-        if (scale != 0f)
-        {
-            _wantedTimeScale = scale;
-            rt.Clock.TimeScale = 0f;
-        }
-    }
+    internal void Hold() => _hold.Hold();
 
-    internal void Hold()
-    {
-        if (_holding) return;
-        _holdPending = true;
-    }
-
-    internal void ReleaseHold()
-    {
-        _holdPending = false;
-        if (!_holding) return;
-        _holding = false;
-        var scale = Runtime.Clock.TimeScale;
-        Runtime.Clock.TimeScale = scale != 0f ? scale : _wantedTimeScale ?? _heldTimeScale;
-        AudioMixer.Of(Runtime).Paused = _heldAudioPaused;
-    }
+    internal void ReleaseHold() => _hold.Release();
 
     /// <summary>Draws the banner strip and the medium rectangle of whichever network has one on screen.</summary>
     internal void RefreshBanners()
@@ -168,5 +165,5 @@ public sealed class AdSimulation : IEngineSystem
     }
 
     /// <summary>Whether the game is held behind an advert.</summary>
-    public bool Holding => _holding || _holdPending;
+    public bool Holding => _hold.Holding;
 }

@@ -56,6 +56,7 @@ public static class MenuSceneBuilder
         AchievementsPanel.MenuButton(ui, menu.MainPanel, achievements, new Vector2(-24, 24));
         menu.DailyRewardsPanel = DailyRewardsPanel.Build(ui, canvas);
         DailyRewardsPanel.MenuButton(ui, menu.MainPanel, new Vector2(-340, 24));
+        ConnectivityPanel.MenuNotice(menu.MainPanel, new Vector2(-24, 112));
         menu.CashPanel = CashPanel(ui, canvas, cash);
         menu.Loading = LoadingOverlay(canvas);
 

@@ -96,6 +96,8 @@ public static class GameAutomation
             ["speed"] = vehicle?.SignedSpeed ?? 0f,
             ["kerbTouches"] = bus.Get<KerbFeedback>()?.Touches ?? 0,
             ["level"] = gm!.CurrentLevel?.Name,
+            ["timeScale"] = rt.Clock.TimeScale,
+            ["levelTimeLeft"] = ReferenceManager.Instance?.Timer?.m_leftTime ?? 0f,
         };
     }
 
@@ -112,6 +114,8 @@ public static class GameAutomation
         runner.Actions["view_above"] = () => ViewAbove(rt, 420f);
         runner.Actions["view_high"] = () => ViewAbove(rt, 1400f);
         runner.Actions["view_follow"] = () => ViewFollow(rt);
+        runner.Actions["network_offline"] = () => AdSimulation.Of(rt).SetNetworkOffline(true);
+        runner.Actions["network_online"] = () => AdSimulation.Of(rt).SetNetworkOffline(false);
         runner.Actions["kerb_approach_10"] = () => ApproachKerb(10f, 18f);
         TrafficAutomation.Register(runner);
         rt.AddSystem(runner);
