@@ -8,7 +8,7 @@ namespace Game.Tests.State;
 /// <summary>Whatever a player leaves in the data folder in place of a settings file, the game starts and plays on.</summary>
 public class BadSettingsFilesTests
 {
-    private static readonly string[] Files = [PreferenceStore.FileName, AdSimSettings.FileName, AnalyticsSettings.FileName, RemoteConfig.FileName];
+    private static readonly string[] Files = [PreferenceStore.FileName, AdSimSettings.FileName, AnalyticsSettings.FileName, RemoteConfig.FileName, PromoSettings.FileName];
 
     // What each file holds when it is a good one with a key given twice; the last value must win.
     private static string Repeated(string file) => file switch
@@ -16,6 +16,7 @@ public class BadSettingsFilesTests
         "prefs.json" => """{"version":1,"values":{"CashPrefs":{"i":100},"CashPrefs":{"i":777}}}""",
         "ads.json" => """{"load_seconds": 1, "load_seconds": 2.5}""",
         "analytics_settings.json" => """{"attribution_network": "Organic", "attribution_network": "Mintegral Campaign"}""",
+        "promo.json" => """{"timeout_seconds": 5, "timeout_seconds": 7}""",
         _ => """{"Banner_Status": false, "Banner_Status": true}""",
     };
 
@@ -26,6 +27,7 @@ public class BadSettingsFilesTests
             case "prefs.json": Assert.Equal(777, Prefs.GetInt(StaticVariables.CashPrefs)); break;
             case "ads.json": Assert.Equal(2.5f, AdSimulation.Of(rt).Settings.LoadSeconds); break;
             case "analytics_settings.json": Assert.Equal("Mintegral Campaign", AnalyticsServices.Of(rt).Settings.AttributionNetwork); break;
+            case "promo.json": Assert.Equal(7f, PromoSettings.Of(rt).TimeoutSeconds); break;
             default: Assert.True(firebasecall.admobbanner_Status); break;
         }
     }
@@ -78,6 +80,7 @@ public class BadSettingsFilesTests
             GameHost.Boot(rt);
             rt.RunFor(6f);
             Assert.Equal(GameHost.MenuScene, rt.Scenes.ActiveSceneName);
+            _ = PromoSettings.Of(rt);
             if (kind is "repeated key" or "byte-order mark") CheckLastValueWon(rt, file);
             else Assert.Equal(500, Prefs.GetInt(StaticVariables.CashPrefs));
         }).WaitAsync(TimeSpan.FromSeconds(60));
