@@ -47,6 +47,15 @@ public sealed class Transform
 
     public int SiblingIndex => _parent?.Children.IndexOf(this) ?? -1;
 
+    /// <summary>Moves this object to place <paramref name="index"/> among its siblings (layouts and drawing follow that order).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        var list = _parent.Children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

@@ -201,3 +201,22 @@ public sealed class HullCollider : Collider
         s.Radius = 0f;
     }
 }
+
+/// <summary>
+/// Stands for the flat ground in contacts. The ground plane itself has no object; with one of these active,
+/// a body that comes to rest on the ground (joins the world dynamic, or turns from kinematic to dynamic)
+/// starts a solid contact with it, as it would on a ground collider, and this object hears the contact too.
+/// It pushes nothing and is not found by queries: rays and overlaps keep meeting the ground plane as before.
+/// One is in use at a time (the last activated).
+/// </summary>
+public sealed class GroundSurface : Collider
+{
+    internal override void BuildShape(ref WorldShape s)
+    {
+        var t = Transform;
+        s.Kind = ShapeKind.Box;
+        SetPose(ref s, t, Vector3.Zero);
+        s.Half = new Vector3(1e6f, 0.005f, 1e6f);
+        s.Radius = 0f;
+    }
+}

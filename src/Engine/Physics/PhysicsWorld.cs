@@ -19,7 +19,8 @@ namespace Engine.Physics;
 /// wrote, pushes and damping are applied, the solver steps, poses are written back, then solid contact
 /// starts and trigger enter / stay / leave callbacks go out, ordered by collider ids: contacts first,
 /// then enters, stays and leaves, each to the collider's object and to its body's object if that is
-/// another one. The ground is implicit (rays and characters find it) and raises no contacts.
+/// another one. The ground is implicit (rays and characters find it); a <see cref="GroundSurface"/> gives it an
+/// object, which bodies touch when they come to rest on the ground.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -29,6 +30,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _unhosted = new();
     private readonly List<TowJoint> _joints = new();
+    private GroundSurface? _ground;
+    private readonly List<BodyCore> _landings = new();
     private int _nextColliderId;
     private long _stepCount;
 
@@ -124,6 +127,17 @@ public sealed class PhysicsWorld
         _bodies.Add(core);
         Adopt(rb.Owner, rb);
         UpdateMass(core);
+        if (!rb.Kinematic) Land(core);
+    }
+
+    /// <summary>The collider standing for the ground in contacts, while one is active.</summary>
+    public Collider? Ground => _ground;
+
+    /// <summary>A body came to rest on the ground: it touches the ground's object at the end of the next step.</summary>
+    private void Land(BodyCore core)
+    {
+        if (_ground is null || _landings.Contains(core)) return;
+        _landings.Add(core);
     }
 
     /// <summary>Moves the registered colliders below a new body onto it (they were static or on a body further up).</summary>
@@ -177,6 +191,11 @@ public sealed class PhysicsWorld
     internal void AddCollider(Collider c)
     {
         if (c.Registered) return;
+        if (c is GroundSurface ground)
+        {
+            AddGround(ground);
+            return;
+        }
         if (c.Id == 0) c.Id = ++_nextColliderId;
         _changeCount++;
         c.Registered = true;
@@ -211,9 +230,31 @@ public sealed class PhysicsWorld
         AttachFixture(cb, core);
     }
 
+    private void AddGround(GroundSurface ground)
+    {
+        if (ground.Id == 0) ground.Id = ++_nextColliderId;
+        ground.Registered = true;
+        ground.RegSerial++;
+        _ground = ground;
+        // Whatever already rests on the ground touches the new surface.
+        _landings.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Kind == CoreKind.Dynamic && _bodies[i].Rigid is not null) _landings.Add(_bodies[i]);
+    }
+
     internal void RemoveCollider(Collider c)
     {
         if (!c.Registered) return;
+        if (c is GroundSurface)
+        {
+            c.Registered = false;
+            if (_ground == c)
+            {
+                _ground = null;
+                _landings.Clear();
+            }
+            return;
+        }
         PurgePairs(c);
         DetachFixture(c);
         if (c is CharacterBody { Core: { } core } cb)
@@ -376,6 +417,7 @@ public sealed class PhysicsWorld
         {
             body.FixedRotation = (rb.Locks & BodyLocks.RotationY) != 0;
             UpdateMass(core);
+            Land(core);
         }
         body.Awake = true;
     }
@@ -848,6 +890,7 @@ public sealed class PhysicsWorld
             DeliverContact(life, e.Lo, e.Hi, e.RelativeVelocity, e.Point, e.Normal);
             if (Valid(e.Hi, e.SerialHi)) DeliverContact(life, e.Hi, e.Lo, -e.RelativeVelocity, e.Point, -e.Normal);
         }
+        DeliverLandings(life);
         DeliverTriggers(life, _enters, Lifecycle.TriggerPhase.Enter);
         DeliverTriggers(life, _stays, Lifecycle.TriggerPhase.Stay);
         DeliverTriggers(life, _exits, Lifecycle.TriggerPhase.Exit);
@@ -864,6 +907,31 @@ public sealed class PhysicsWorld
         var bodyObj = self.Host?.Rigid?.Owner;
         life.DeliverContact(own, contact);
         if (bodyObj is not null && bodyObj != own) life.DeliverContact(bodyObj, contact);
+    }
+
+    /// <summary>Bodies that came to rest on the ground touch it: each solid collider and the ground hear the contact.</summary>
+    private void DeliverLandings(Lifecycle life)
+    {
+        if (_landings.Count == 0) return;
+        for (var i = 0; i < _landings.Count; i++)
+        {
+            var core = _landings[i];
+            var ground = _ground;
+            if (ground is null || !ground.Registered) break;
+            if (core.ListIndex < 0 || core.Kind != CoreKind.Dynamic) continue;
+            var cols = core.Colliders;
+            for (var k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                if (c.IsTrigger || !c.Registered) continue;
+                var serial = c.RegSerial;
+                ref readonly var shape = ref c.FreshShape();
+                var point = new Vector3(shape.Center.X, shape.Min.Y, shape.Center.Z);
+                DeliverContact(life, c, ground, Vector3.Zero, point, Vector3.UnitY);
+                if (Valid(c, serial) && ground.Registered) DeliverContact(life, ground, c, Vector3.Zero, point, -Vector3.UnitY);
+            }
+        }
+        _landings.Clear();
     }
 
     private static void DeliverTriggers(Lifecycle life, List<PairRecord> list, Lifecycle.TriggerPhase phase)

@@ -50,7 +50,7 @@ public sealed partial class EngineStarter : Behaviour
         if (CurrentBus is null || !CurrentBus.IsAlive) CurrentBus = GameManager?.CurrentBus;
         if (CurrentBus is not null)
         {
-            CurrentStartSmoke ??= CurrentBus.GetInChildren<BusComponents>(true)?.StartSmokeParticles;
+            CurrentStartSmoke ??= CurrentBus.Get<BusTrigger>()?.StartSmokeParticles ?? CurrentBus.GetInChildren<BusComponents>(true)?.StartSmokeParticles;
             HornSFX ??= CurrentBus.GetInChildren<BusAttributes>(true)?.Horn;
         }
         VehicleCam ??= reg?.RccCamera;

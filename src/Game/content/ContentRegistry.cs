@@ -19,6 +19,8 @@ public static class ContentRegistry
             // (the HUD goes before the driving aids, which bind its controls)
             GamePlayScene.Parts.Add(HudBuilder.Build);
             GamePlayScene.Parts.Add(DrivingAidsPart.Build);
+            // (the bus contacts' road surface, effects and cash counter: the counter joins the HUD's column)
+            GamePlayScene.Parts.Add(ContactsScenePart.Build);
             // (stops and passengers after the HUD: their stop bar sits on its canvas)
             GamePlayScene.Parts.Add(PassengerScenePart.Build);
             // (the route guide, mini-map and outcome cut-scenes last: they read the HUD's map corner and the main camera)
@@ -31,6 +33,8 @@ public static class ContentRegistry
 
             // Bus parts (BusCatalog.Parts), in build order:
             BusCatalog.Parts.Add(BusDetails.AddTo);
+            // (after the details: the contacts take their attachment points)
+            BusCatalog.Parts.Add(BusContactsPart.AddTo);
             BusCatalog.Parts.Add(BusPassengerPart.Build);
             BusCatalog.Parts.Add(KerbFeedback.AddTo);
 

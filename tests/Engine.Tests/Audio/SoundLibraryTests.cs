@@ -23,6 +23,7 @@ public sealed class SoundLibraryTests(SoundLibraryFixture library) : IClassFixtu
         { "rain", true }, { "thunder", false }, { "seatbelt", false }, { "announcer", false }, { "fuel", true },
         { "brake", false }, { "star", false }, { "fail", false }, { "complete", false },
         { "kerb", false },
+        { "voice_male", false }, { "voice_female", false },
         { "music_menu", true }, { "music_game1", true }, { "music_game2", true }, { "music_game3", true },
         { "music_game4", true }, { "music_game5", true },
     };
@@ -32,7 +33,7 @@ public sealed class SoundLibraryTests(SoundLibraryFixture library) : IClassFixtu
     private static readonly string[] GameTracks = ["music_game1", "music_game2", "music_game3", "music_game4", "music_game5"];
 
     // Clips whose character comes from seeded noise or random draws.
-    private static readonly string[] NoiseClips = ["engine_loop", "door", "cheer", "hit", "rain", "thunder", "brake", "star", "fuel"];
+    private static readonly string[] NoiseClips = ["engine_loop", "door", "cheer", "hit", "rain", "thunder", "brake", "star", "fuel", "voice_male", "voice_female"];
 
     [Fact]
     public void The_library_names_exactly_the_expected_clips()

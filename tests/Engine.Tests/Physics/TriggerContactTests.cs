@@ -55,6 +55,49 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void BodiesComingToRestOnTheGroundTouchItsSurfaceOnceEach()
+    {
+        using var rt = Phys.Runtime();
+        var ground = SceneObject.Create("road");
+        ground.Tag = "Road";
+        var surface = ground.Add<GroundSurface>();
+        var groundLog = ground.Add<CallbackLog>();
+        var parked = Phys.Mover("parked", new Vector3(10, 0, 0), Vector3.Zero);
+        parked.Kinematic = true;
+        var log = parked.Owner.Add<CallbackLog>();
+        var moving = Phys.Mover("moving", Vector3.Zero, new Vector3(3, 0, 0));
+        var movingLog = moving.Owner.Add<CallbackLog>();
+        rt.Steps(5);
+
+        // A body joining the world dynamic lands once; a kinematic one does not until it is freed.
+        Assert.Equal(1, movingLog.Count("contact:road"));
+        Assert.Equal(0, log.Count("contact:road"));
+        Assert.Equal(1, groundLog.Count("contact:moving"));
+        Assert.Same(surface, rt.Physics.Ground);
+        var c = movingLog.Contacts.Single(k => k.Other == surface);
+        Assert.Equal("Road", c.OtherObject.Tag);
+        Assert.Equal(0f, c.RelativeSpeed);
+
+        parked.Kinematic = false;
+        rt.Steps(5);
+        Assert.Equal(1, log.Count("contact:road"));
+        Assert.Equal(1, movingLog.Count("contact:road"));
+
+        // The surface pushes nothing and rays still meet the ground plane itself.
+        Assert.True(moving.Transform.Position.X > 0.25f);
+        Assert.True(rt.Physics.Raycast(new Vector3(-5, 3, 0), -Vector3.UnitY, 10f, out var hit));
+        Assert.True(hit.IsGround);
+
+        // Without a surface nothing is raised.
+        ground.SetActive(false);
+        parked.Kinematic = true;
+        parked.Kinematic = false;
+        rt.Steps(3);
+        Assert.Equal(1, log.Count("contact:road"));
+        Assert.Null(rt.Physics.Ground);
+    }
+
+    [Fact]
     public void HittingAWallReportsTheSpeedOfImpactAndStops()
     {
         using var rt = Phys.Runtime();

@@ -41,6 +41,8 @@ public class BrakeFailureTests
         if (failAnim is not null) run.Gm.LevelFailAnim = failAnim;
         var input = run.Bus.Get<VehicleBrakeFailInput>()!;
         input.Enabled = true;
+        // The brake-failure level counts its knocks itself and switches the bus's own hit counting off.
+        run.Bus.Get<BusTrigger>()!.Enabled = false;
         run.Rt.RunFrames(1);
         return (input, level);
     }

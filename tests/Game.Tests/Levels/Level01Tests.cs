@@ -100,6 +100,9 @@ public class Level01Tests
         Assert.Equal(1, alighted);
         Assert.True(run.Registry.Timer!.m_leftTime > 0f);
         Assert.Equal(1, Prefs.GetInt("AchievementPrefs0"));
+        // The bus stand's barrier rose for the bus as it pulled in.
+        var arm = LevelOf(run).BusStandGate!.GetInChildren<Engine.Animation.Animator>(true)!;
+        Assert.True(arm.Enabled, "the bus stand's barrier did not rise");
     }
 
     [Fact]

@@ -7,6 +7,7 @@ internal static class SoundEffects
     [
         "engine_loop", "horn", "beep", "reverse_beep", "door", "click", "cheer", "coin", "hit", "checkpoint",
         "rain", "thunder", "seatbelt", "announcer", "fuel", "brake", "star", "fail", "complete", "kerb",
+        "voice_male", "voice_female",
     ];
 
     public static PcmClip Create(string name, ulong seed, int sr)
@@ -34,6 +35,8 @@ internal static class SoundEffects
             "star" => Shot(name, Star(noise, sr), sr, 0.7f, fadeOut: 0.2),
             "fail" => Shot(name, Fail(noise, sr), sr, 0.7f, fadeOut: 0.15),
             "complete" => Shot(name, Complete(noise, sr), sr, 0.8f, fadeOut: 0.25),
+            "voice_male" => Shot(name, Cry(noise, sr, 150, 95), sr, 0.75f, fadeIn: 0.01, fadeOut: 0.08),
+            "voice_female" => Shot(name, Cry(noise, sr, 300, 210), sr, 0.75f, fadeIn: 0.01, fadeOut: 0.08),
             _ => throw new ArgumentException($"No sound effect named '{name}'.", nameof(name)),
         };
     }
@@ -441,6 +444,31 @@ internal static class SoundEffects
         bar.Play(buf, 0, At(1.0, sr), Wave.MidiToHz(76), 0.8f, sr, noise);
         bar.Play(buf, At(0.55, sr), At(1.1, sr), Wave.MidiToHz(72), 0.8f, sr, noise);
         AddRoom(buf, sr, 0.25f, 0.7, 0.4);
+        return buf;
+    }
+
+    // A startled cry ("whoa!"): a buzzing voice source gliding down in pitch through the formants of an open
+    // vowel that closes towards "o", with a little breath.
+    private static float[] Cry(NoiseSource noise, int sr, double startHz, double endHz)
+    {
+        var buf = Buffer(0.55, sr);
+        var source = new Oscillator(Waveform.Saw);
+        var f1 = new StateVariableFilter(FilterMode.BandPass, 800, 4, sr);
+        var f2 = new StateVariableFilter(FilterMode.BandPass, 1250, 5, sr);
+        var f3 = new StateVariableFilter(FilterMode.BandPass, 2600, 6, sr);
+        for (var n = 0; n < buf.Length; n++)
+        {
+            var t = (double)n / sr;
+            var u = t / 0.55;
+            var pitch = startHz * Math.Pow(endHz / startHz, u) * (1 + 0.02 * Math.Sin(2 * Math.PI * 6 * t));
+            var env = Math.Min(1, t / 0.03) * Math.Exp(-Math.Max(0, t - 0.12) / 0.16);
+            var x = 0.8 * source.Next(pitch, sr) + 0.15 * noise.White();
+            f1.Set(800 - 250 * u, 4, sr);
+            f2.Set(1250 - 400 * u, 5, sr);
+            var y = 1.0 * f1.Process((float)x) + 0.6 * f2.Process((float)x) + 0.25 * f3.Process((float)x);
+            buf[n] = (float)(y * env);
+        }
+        AddRoom(buf, sr, 0.15f, 0.4, 0.5);
         return buf;
     }
 

@@ -213,16 +213,29 @@ public static class BusDetails
         return p;
     }
 
+    /// <summary>The fuel cap as it looks while the tank fills: the flap swung open and the pump's nozzle in the neck. Off until then.</summary>
     private static SceneObject FuelCap(SceneObject root, Vector3 at)
     {
         var o = SceneObject.Create("FuelTankOpening", root);
         o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = new Vector3(0.04f, 0.28f, 0.34f);
         var r = o.Add<MeshRenderer>();
-        r.Mesh = Mesh.Box;
+        r.Mesh = FuelCapMesh.Value;
         r.SharedMaterial = LampMaterial;
+        o.SetActive(false);
         return o;
     }
+
+    // On the bus's left flank (-x): a dark opening, the flap hinged open towards the front, the nozzle and hose.
+    private static readonly Lazy<Mesh> FuelCapMesh = new(() =>
+    {
+        var mb = new MeshBuilder();
+        mb.AddBox(Vector3.Zero, new Vector3(0.04f, 0.3f, 0.36f), new Color(0.08f, 0.08f, 0.09f));
+        mb.Add(PrimitiveKind.Box, new Vector3(-0.14f, 0, 0.3f), new Vector3(0.03f, 0.3f, 0.34f), new Vector3(0, -55f, 0), new Color(0.75f, 0.76f, 0.78f));
+        mb.Add(PrimitiveKind.Cylinder, new Vector3(-0.16f, 0.02f, 0), new Vector3(0.09f, 0.32f, 0.09f), new Vector3(0, 0, 80f), new Color(0.1f, 0.55f, 0.2f));
+        mb.AddBox(new Vector3(-0.34f, -0.06f, 0), new Vector3(0.12f, 0.22f, 0.1f), new Color(0.12f, 0.12f, 0.13f));
+        mb.Add(PrimitiveKind.Cylinder, new Vector3(-0.42f, -0.55f, 0), new Vector3(0.06f, 0.9f, 0.06f), new Color(0.1f, 0.1f, 0.1f));
+        return mb.Build("FuelCapOpen");
+    });
 
     private static readonly Lazy<Mesh> MarkerMesh = new(() =>
     {

@@ -84,8 +84,8 @@ public static class LevelKit
     /// <summary>
     /// A barrier gate across the kerb lane, in stop space (the bus drives towards +z, +x is the kerb): a post on
     /// the pavement, a red-and-white arm over the lane at <paramref name="z"/> and a "Gate" approach volume in
-    /// front of it whose <see cref="Gateref"/> raises the arm when the bus's gate handling calls it. The arm is
-    /// only drawn: it never stops the bus.
+    /// front of it whose <see cref="Gateref"/> raises the arm when the bus's gate handling calls it (as the bus pulls
+    /// up to it). The arm is only drawn: it never stops the bus.
     /// </summary>
     public static SceneObject BarrierGate(string name, SceneObject parent, float z, string? sign = null)
     {
@@ -127,7 +127,8 @@ public static class LevelKit
         // The gate's handling starts the animation by enabling the animator.
         animator.Enabled = false;
 
-        var approach = Volume("GateTrigger", root, new Vector3(0, 0, z - 2.5f), new Vector3(3.6f, 3f, 2f), "Gate");
+        // The approach reaches back 9 m, so the nose of the shortest bus pulling in to a stop short of the arm gets there.
+        var approach = Volume("GateTrigger", root, new Vector3(0, 0, z - 5.25f), new Vector3(3.6f, 3f, 7.5f), "Gate");
         approach.Add<Gateref>().Gate = pivot;
         return root;
     }

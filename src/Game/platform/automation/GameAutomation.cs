@@ -21,6 +21,7 @@ public static class GameAutomation
     private static void ViewFollow(GameRuntime rt)
     {
         var cam = ReferenceManager.Instance?.MainCamera;
+        if (cam?.Get<BusSideView>() is { } side) side.Enabled = false;
         if (cam?.Get<Engine.Kits.CarCamera.SmoothFollow>() is { } follow) { follow.Enabled = true; follow.Snap(); }
     }
 
@@ -79,6 +80,36 @@ public static class GameAutomation
         return kerb;
     }
 
+    /// <summary>Puts the main camera ahead of the bus and off to its right, looking back along it, and keeps it there.</summary>
+    private static void ViewFront(GameRuntime rt)
+    {
+        var cam = ReferenceManager.Instance?.MainCamera;
+        if (cam is null) return;
+        if (cam.Get<Engine.Kits.CarCamera.SmoothFollow>() is { } follow) follow.Enabled = false;
+        var side = cam.Get<BusSideView>() ?? cam.Add<BusSideView>();
+        side.Enabled = true;
+    }
+
+    /// <summary>Keeps the camera at a fixed place in the bus's own space, looking at its front.</summary>
+    private sealed class BusSideView : Behaviour
+    {
+        public System.Numerics.Vector3 Offset = new(13f, 5.5f, 1f);
+        public System.Numerics.Vector3 LookAt = new(0f, 1f, 13f);
+
+        protected override void OnLateFrame()
+        {
+            if (ReferenceManager.Instance?.GameManager?.CurrentBus is not { } bus) return;
+            var t = bus.Transform;
+            var f = t.Forward;
+            f.Y = 0f;
+            f = System.Numerics.Vector3.Normalize(f);
+            var right = new System.Numerics.Vector3(f.Z, 0, -f.X);
+            var p = t.Position;
+            Transform.Position = p + right * Offset.X + System.Numerics.Vector3.UnitY * Offset.Y + f * Offset.Z;
+            Transform.LookAt(p + right * LookAt.X + System.Numerics.Vector3.UnitY * LookAt.Y + f * LookAt.Z);
+        }
+    }
+
     /// <summary>The bus's pose and speed and the level in play, when a run is on.</summary>
     public static System.Text.Json.Nodes.JsonObject? GameState(GameRuntime rt)
     {
@@ -118,6 +149,11 @@ public static class GameAutomation
         runner.Actions["network_online"] = () => AdSimulation.Of(rt).SetNetworkOffline(false);
         runner.Actions["kerb_approach_10"] = () => ApproachKerb(10f, 18f);
         TrafficAutomation.Register(runner);
+        runner.Actions["view_front"] = () => ViewFront(rt);
+        runner.Actions["place_contacts"] = () =>
+        {
+            if (ReferenceManager.Instance?.GameManager?.CurrentBus is { } bus) Content.ContactProps.Showcase(bus.Transform);
+        };
         rt.AddSystem(runner);
     }
 }
