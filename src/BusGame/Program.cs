@@ -37,6 +37,12 @@ public static class Program
         var seeds = new Option<string>("--seeds") { Description = "With --prove: seeds to play each level with (1,2,3).", DefaultValueFactory = _ => "1" };
         var buses = new Option<string>("--buses") { Description = "With --prove: buses to play each level with (0,4).", DefaultValueFactory = _ => "0" };
         var promoServer = new Option<int?>("--promo-server") { Description = "Serve the sample catalogues of our other games on 127.0.0.1:PORT (0 takes a free port) and print the promo.json to use." };
+        var size = new Option<string?>("--size") { Description = "Window (or headless screen) size, WIDTHxHEIGHT: 1280x720 when not given." };
+        size.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && ParseSize(v) is null)
+                r.AddError($"--size must be WIDTHxHEIGHT, each 320 to 7680 (not '{v}').");
+        });
         var jobs = new Option<int>("--jobs") { Description = "With --prove: levels played at the same time.", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
 
         seconds.Validators.Add(r =>
@@ -62,7 +68,7 @@ public static class Program
                 r.AddError($"--bench must be one of {string.Join(", ", Benchmarks.Names)} (not '{b}').");
         });
 
-        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs, promoServer };
+        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs, promoServer, size };
         root.SetAction(parse =>
         {
             Log.Verbose = parse.GetValue(verbose);
@@ -75,6 +81,7 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 Headless = parse.GetValue(headless) || parse.GetValue(bench) is not null || parse.GetValue(report),
                 DataFolder = folder,
+                ScreenSize = parse.GetValue(size) is { } sz ? ParseSize(sz) : null,
             };
             var benchName = parse.GetValue(bench);
             if (benchName is not null) return Benchmarks.Run(benchName, options);
@@ -93,6 +100,16 @@ public static class Program
             return ExitCodes.BadOption;
         }
         return result.Invoke();
+    }
+
+    /// <summary>"1920x1080" as a width and a height, or null when it is not one.</summary>
+    internal static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 320 and <= 7680 && h is >= 320 and <= 7680 ? (w, h) : null;
     }
 
     /// <summary>The data folder, created if need be; one clear line when the path cannot be a folder.</summary>

@@ -27,6 +27,8 @@ public static class WindowedGame
         using var host = new WindowHost(rt, new WindowOptions
         {
             Title = Title,
+            Width = options.ScreenSize?.Width ?? 1280,
+            Height = options.ScreenSize?.Height ?? 720,
             ScreenshotFolder = shots,
             // Scripted runs step at a fixed 60 Hz so they replay the same way in the window as headless.
             FixedFrameSeconds = runner is null ? null : GameRuntime.DefaultFrame,

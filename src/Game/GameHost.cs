@@ -12,6 +12,8 @@ public sealed class GameOptions
     /// <summary>Frames an asynchronous scene load takes to reach 90 %.</summary>
     public int LoadFrames { get; set; } = 3;
     public bool RethrowHookExceptions { get; set; }
+    /// <summary>The window's size (headless: the screen the interface is laid out for); null for 1280x720.</summary>
+    public (int Width, int Height)? ScreenSize { get; set; }
 }
 
 /// <summary>
@@ -37,6 +39,7 @@ public static class GameHost
             LoadFrames = options.LoadFrames,
             RethrowHookExceptions = options.RethrowHookExceptions,
         });
+        if (options.ScreenSize is { } size) rt.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
         rt.SetService(new PreferenceStore(options.DataFolder));
         if (options.DataFolder is not null) rt.SetService(new AppFiles(options.DataFolder));
         // Links open in the desktop's browser only in a windowed game; headless runs record them.

@@ -9,6 +9,11 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>The canvas keeps its aspect: it scales from the reference resolution to the window, matching width or height by a factor.</summary>
     ScaleWithScreenSize,
+    /// <summary>
+    /// The whole reference resolution always fits the window: the canvas scales by the smaller of the two ratios and
+    /// grows on the other axis (a 4:3 window gets a taller canvas, never one too narrow for a layout made at 16:9).
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -37,6 +42,7 @@ public sealed class Canvas : Component
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScale > 0 ? ConstantScale : 1f;
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         var lw = MathF.Log2(screen.X / ReferenceResolution.X);
         var lh = MathF.Log2(screen.Y / ReferenceResolution.Y);
         var m = GameMath.Clamp01(MatchWidthOrHeight);

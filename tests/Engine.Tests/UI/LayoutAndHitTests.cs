@@ -42,6 +42,24 @@ public class LayoutAndHitTests
         Near(new Rect(w - 115 * k, 20 * k + 20 * k, 25 * k, 25 * k), dot.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0.8f * 1.25f, 1280, 720)]
+    [InlineData(1024, 768, 0.8f, 1280, 960)]     // 4:3: the full reference width, a taller canvas
+    [InlineData(2560, 1080, 1.5f, 1706.6666f, 720)]
+    public void AnExpandingCanvasAlwaysHoldsTheWholeReference(float w, float h, float expectedScale, float canvasW, float canvasH)
+    {
+        using var world = new UiWorld(w, h);
+        var canvas = UiBuilder.Canvas("Menu");
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        var row = UiBuilder.Element(canvas.Owner, "Row", AnchorPreset.Center, Vector2.Zero, new Vector2(1280, 720));
+        world.Ui.Layout();
+        Assert.Equal(expectedScale, canvas.ScaleFactor, 4);
+        Assert.Equal(canvasW, canvas.Size.X, 1);
+        Assert.Equal(canvasH, canvas.Size.Y, 1);
+        Assert.True(row.ScreenRect.X >= -0.01f && row.ScreenRect.X + row.ScreenRect.Width <= w + 0.01f);
+        Assert.True(row.ScreenRect.Y >= -0.01f && row.ScreenRect.Y + row.ScreenRect.Height <= h + 0.01f);
+    }
+
     [Fact]
     public void StackLayoutPlacesChildrenTopDownAndFitsItsContent()
     {

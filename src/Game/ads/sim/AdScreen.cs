@@ -30,6 +30,8 @@ public sealed class AdScreen : Behaviour
 {
     public const int SortOrder = 32000;
     public const string ScreenName = "AdvertScreen";
+    /// <summary>Where the banner strip sits, in the 1280x720 units of the screens it covers: centred, this far below the top.</summary>
+    public const float BannerTop = 4f, BannerWidth = 468f, BannerHeight = 56f;
 
     public SceneObject? AdvertPanel;
     public Text? AdvertNetwork, AdvertHeadline, AdvertPlacement, AdvertTimer;
@@ -166,10 +168,13 @@ public sealed class AdScreen : Behaviour
         SceneObject.KeepAcrossScenes(root);
         var screen = root.Add<AdScreen>();
         screen._sim = sim;
-        var canvas = UiBuilder.Canvas("AdvertCanvas", SortOrder, root.Transform).Owner;
+        var canvasComponent = UiBuilder.Canvas("AdvertCanvas", SortOrder, root.Transform);
+        // Scaled as the menu is, so the strip the menu keeps free is the strip the banner covers in any window.
+        canvasComponent.ScaleMode = CanvasScaleMode.Expand;
+        var canvas = canvasComponent.Owner;
 
         // Banner strip at the top centre and the medium rectangle at the bottom left, as the networks place them.
-        var banner = UiBuilder.Image(canvas, "AdvertBanner", null, new Color(0.97f, 0.97f, 0.95f, 0.97f), AnchorPreset.Top, new Vector2(0, -4), new Vector2(468, 56));
+        var banner = UiBuilder.Image(canvas, "AdvertBanner", null, new Color(0.97f, 0.97f, 0.95f, 0.97f), AnchorPreset.Top, new Vector2(0, -BannerTop), new Vector2(BannerWidth, BannerHeight));
         banner.CornerRadius = 6f;
         banner.RaycastTarget = false;
         AdTag(banner.Owner, AnchorPreset.Left, new Vector2(8, 0));

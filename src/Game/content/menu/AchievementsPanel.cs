@@ -34,8 +34,6 @@ internal static class AchievementsPanel
     public static SceneObject Build(MenuUi ui, SceneObject canvas, out AchievementController controller)
     {
         var (panel, card) = ui.Modal(canvas, "AchievementsPanel", "ACHIEVEMENTS", new Vector2(1180, 580));
-        // Below the banner strip at the top of the screen.
-        card.Rect().AnchoredPosition = new Vector2(0, -40);
         var c = panel.Add<AchievementController>();
         c.MainMenuController = ui.Menu;
         controller = c;

@@ -32,8 +32,6 @@ internal static class DailyRewardsPanel
     {
         DailyRewardRecords.Configure(canvas.Runtime);
         var (panel, card) = ui.Modal(canvas, "DailyRewardsPanel", "DAILY REWARDS", new Vector2(1060, 520));
-        // Below the banner strip at the top of the screen.
-        card.Rect().AnchoredPosition = new Vector2(0, -40);
         var integration = panel.Add<IntegrationTimedRewards>();
         integration.MainMenuController = ui.Menu;
         var view = panel.Add<DailyRewardsView>();

@@ -28,7 +28,7 @@ internal static class GaragePanel
 
         ui.RoundButton(panel, "BusSelectionBackPressed", "icon_arrow_left", AnchorPreset.TopLeft, new Vector2(24, -18), 76, garage.BusSelectionBackPressed);
 
-        var head = UiBuilder.Panel(panel, "GarageTitle", AnchorPreset.Top, new Vector2(0, -16), new Vector2(520, 104));
+        var head = UiBuilder.Panel(panel, "GarageTitle", AnchorPreset.Top, new Vector2(0, -MenuLayout.TitleTop), new Vector2(520, 104));
         var caption = UiBuilder.Label(head.Owner, "GarageCaption", "GARAGE  ·  DRAG TO LOOK AROUND", 20, AnchorPreset.Top, new Vector2(0, -8), new Vector2(480, 30));
         caption.Color = UiPalette.TextDim;
         caption.Bold = true;

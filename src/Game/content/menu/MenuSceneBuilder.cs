@@ -40,7 +40,10 @@ public static class MenuSceneBuilder
 
         BuildCameras(menu, showroom);
 
-        var canvas = UiBuilder.Canvas("MenuCanvas", 0).Owner;
+        var menuCanvas = UiBuilder.Canvas("MenuCanvas", 0);
+        // The whole 1280x720 layout fits any window; see MenuLayout for the strip kept for the banner.
+        menuCanvas.ScaleMode = CanvasScaleMode.Expand;
+        var canvas = menuCanvas.Owner;
         var ui = new MenuUi(menu);
         menu.MainPanel = MainPanel(ui, canvas);
         var garage = GaragePanel.Build(ui, canvas, showroom);
@@ -152,13 +155,14 @@ public static class MenuSceneBuilder
         more.Owner.Get<Image>()!.Color = UiPalette.Success;
         more.OnClick.Bind(() => adButton.ShowRewardedAd(0));
         more.OnClick.Bind(ui.Menu.PlayClickSound);
+        // A short drop into place: it is on screen from the first frame it shows, never parked above the top.
         pill.Owner.Add<UIAnimator>(a =>
         {
             a.MoveInY = true;
-            a.StartY = 90f;
+            a.StartY = 6f;
             a.EndY = -18f;
-            a.YEasy = Ease.OutBack;
-            a.time = 0.5f;
+            a.YEasy = Ease.OutCubic;
+            a.time = 0.3f;
         });
         return pill.Owner;
     }
@@ -167,7 +171,7 @@ public static class MenuSceneBuilder
 
     private static SceneObject SettingsPanel(MenuUi ui, SceneObject canvas, out SettingsController settings)
     {
-        var (panel, card) = ui.Modal(canvas, "SettingsPanel", "SETTINGS", new Vector2(700, 580));
+        var (panel, card) = ui.Modal(canvas, "SettingsPanel", "SETTINGS", new Vector2(700, 620));
         var s = panel.Add<SettingsController>();
         s.MainMenu = true;
         s.totalQualityLevels = 3;
@@ -356,7 +360,7 @@ internal sealed class MenuUi(MainMenuController menu)
     {
         var panel = UiBuilder.Fill(canvas, name).Owner;
         UiBuilder.Scrim(panel);
-        var card = UiBuilder.Panel(panel, name + "Card", AnchorPreset.Center, Vector2.Zero, size, title);
+        var card = UiBuilder.Panel(panel, name + "Card", AnchorPreset.Center, MenuLayout.ModalCentre, size, title);
         card.Owner.Add<UIAnimator>(a =>
         {
             a.ScaleXY = true;
@@ -383,7 +387,7 @@ internal sealed class MenuUi(MainMenuController menu)
     {
         var panel = UiBuilder.Fill(parent, name).Owner;
         UiBuilder.Scrim(panel);
-        var card = UiBuilder.Panel(panel, name + "Card", AnchorPreset.Center, Vector2.Zero, new Vector2(540, 280), title);
+        var card = UiBuilder.Panel(panel, name + "Card", AnchorPreset.Center, MenuLayout.ModalCentre, new Vector2(540, 280), title);
         card.Owner.Transform.Find("Title")!.Owner.Get<Text>()!.Color = accent;
         var t = UiBuilder.Label(card.Owner, "Message", message, 24, AnchorPreset.Top, new Vector2(0, -86), new Vector2(470, 90));
         t.Wrap = true;

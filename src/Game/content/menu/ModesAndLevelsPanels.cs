@@ -74,15 +74,14 @@ internal static class ModesPanel
         var locks = panel.Add<modeLocking>();
 
         ui.RoundButton(panel, "ModesBackPressed", "icon_arrow_left", AnchorPreset.TopLeft, new Vector2(24, -18), 76, modes.ModesBackPressed);
-        var title = UiBuilder.Label(panel, "ModesTitle", "SELECT MODE", 44, AnchorPreset.Top, new Vector2(0, -26), new Vector2(700, 60));
-        title.Bold = true;
-        title.Color = UiPalette.Accent;
+        MenuLayout.Title(panel, "ModesTitle", "SELECT MODE", 42);
 
-        var grid = UiBuilder.Element(panel, "ModeGrid", AnchorPreset.Center, new Vector2(0, -20), new Vector2(1170, 540)).Owner;
+        // Two rows of cards between the title and the hint along the bottom.
+        var grid = UiBuilder.Element(panel, "ModeGrid", AnchorPreset.Top, new Vector2(0, -MenuLayout.ContentTop), new Vector2(1170, 520)).Owner;
         for (var i = 0; i < Cards.Length; i++)
         {
             var c = Cards[i];
-            var pos = new Vector2(-390 + i % 3 * 390, 135 - i / 3 * 270);
+            var pos = new Vector2(-390 + i % 3 * 390, 130 - i / 3 * 265);
             var card = BuildCard(ui, grid, modes, c, pos, i);
             var counter = c.CounterName is null ? null : card.Transform.Find(c.CounterName)?.Owner.Get<Text>();
             switch (c.Id)
@@ -178,6 +177,8 @@ internal static class LevelsPanel
 {
     private const int Rows = 3, Columns = 5;
     private const float Cell = 128f, Gap = 16f;
+    /// <summary>The grid and the details card start below the title and the mode's subtitle; the pager sits under the grid.</summary>
+    private const float GridTop = MenuLayout.ContentTop + 28f, GridHeight = 440f, PagerTop = GridTop + GridHeight + 4f;
 
     public static LevelSelectionController Build(MenuUi ui, SceneObject canvas)
     {
@@ -189,10 +190,8 @@ internal static class LevelsPanel
         levels.LevelsPerPage = Rows * Columns;
 
         ui.RoundButton(panel, "LevelSelectionBackPressed", "icon_arrow_left", AnchorPreset.TopLeft, new Vector2(24, -18), 76, levels.LevelSelectionBackPressed);
-        var title = UiBuilder.Label(panel, "LevelsTitle", "SELECT LEVEL", 40, AnchorPreset.Top, new Vector2(0, -16), new Vector2(700, 54));
-        title.Bold = true;
-        title.Color = UiPalette.Accent;
-        var sub = UiBuilder.Label(panel, "SubTitleTxt", "CAREER", 26, AnchorPreset.Top, new Vector2(0, -68), new Vector2(700, 38));
+        MenuLayout.Title(panel, "LevelsTitle", "SELECT LEVEL", 36);
+        var sub = UiBuilder.Label(panel, "SubTitleTxt", "CAREER", 24, AnchorPreset.Top, new Vector2(0, -(MenuLayout.ContentTop - 10)), new Vector2(700, 32));
         sub.Color = UiPalette.Secondary;
         sub.Bold = true;
         levels.SubTitleTxt = sub;
@@ -203,14 +202,14 @@ internal static class LevelsPanel
         levels.LevelScrollSnap_Racing = Grid(ui, panel, levels, "LevelScrollSnap_Racing", LevelRecords.Racing, levels.RacingLevelAttrData);
         levels.LevelScrollSnap_Obstacle = Grid(ui, panel, levels, "LevelScrollSnap_Obstacle", LevelRecords.Obstacle, levels.ObstacleLevelAttrData);
         pager.Views = [levels.LevelScrollSnap_Career, levels.LevelScrollSnap_Parking, levels.LevelScrollSnap_Racing, levels.LevelScrollSnap_Obstacle];
-        ui.RoundButton(panel, "PreviousPage", "icon_arrow_left", AnchorPreset.TopLeft, new Vector2(40, -576), 60, pager.PreviousPage);
-        ui.RoundButton(panel, "NextPage", "icon_arrow_right", AnchorPreset.TopLeft, new Vector2(700, -576), 60, pager.NextPage);
-        var page = UiBuilder.Label(panel, "PageTxt", "PAGE 1/1", 22, AnchorPreset.TopLeft, new Vector2(300, -586), new Vector2(200, 40));
+        ui.RoundButton(panel, "PreviousPage", "icon_arrow_left", AnchorPreset.TopLeft, new Vector2(40, -PagerTop), 60, pager.PreviousPage);
+        ui.RoundButton(panel, "NextPage", "icon_arrow_right", AnchorPreset.TopLeft, new Vector2(700, -PagerTop), 60, pager.NextPage);
+        var page = UiBuilder.Label(panel, "PageTxt", "PAGE 1/1", 22, AnchorPreset.TopLeft, new Vector2(300, -PagerTop - 10), new Vector2(200, 40));
         page.Color = UiPalette.TextDim;
         pager.PageTxt = page;
 
         BuildDetails(ui, panel, levels);
-        levels.SwipeInstPanel = PanelBackdrop.Hint(panel, "SwipeInstPanel", "Swipe or use the arrows for more levels", AnchorPreset.TopLeft, new Vector2(110, -581), 580);
+        levels.SwipeInstPanel = PanelBackdrop.Hint(panel, "SwipeInstPanel", "Swipe or use the arrows for more levels", AnchorPreset.TopLeft, new Vector2(110, -PagerTop - 5), 580);
         panel.SetActive(false);
         return levels;
     }
@@ -218,7 +217,7 @@ internal static class LevelsPanel
     private static ScrollRect Grid(MenuUi ui, SceneObject panel, LevelSelectionController levels, string name, IReadOnlyList<LevelRecord> records, List<LevelAttributes> into)
     {
         var width = Columns * (Cell + Gap);
-        var scroll = UiBuilder.ScrollView(panel, name, AnchorPreset.TopLeft, new Vector2(40, -120), new Vector2(width, 448), horizontal: true, out var content, snapToPages: true);
+        var scroll = UiBuilder.ScrollView(panel, name, AnchorPreset.TopLeft, new Vector2(40, -GridTop), new Vector2(width, GridHeight), horizontal: true, out var content, snapToPages: true);
         var grid = content.Owner.Add<GridLayout>();
         grid.FillByColumns = true;
         grid.Count = Rows;
@@ -280,7 +279,8 @@ internal static class LevelsPanel
         no.Effect = TextEffect.Shadow;
         attr.LevelNoTxt = no;
 
-        var lockVeil = UiBuilder.Image(b.Owner, "lockImage", null, new Color(0.09f, 0.11f, 0.15f, 0.96f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
+        // Opaque: the button's big number stays on under it and must not show through beside the small one.
+        var lockVeil = UiBuilder.Image(b.Owner, "lockImage", null, new Color(0.09f, 0.11f, 0.15f, 1f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         lockVeil.CornerRadius = 18;
         lockVeil.RaycastTarget = false;
         UiBuilder.Image(lockVeil.Owner, "Padlock", "icon_lock", UiPalette.TextDim, AnchorPreset.Center, new Vector2(0, 10), new Vector2(50, 50)).RaycastTarget = false;
@@ -302,7 +302,7 @@ internal static class LevelsPanel
 
     private static void BuildDetails(MenuUi ui, SceneObject panel, LevelSelectionController levels)
     {
-        var card = UiBuilder.Panel(panel, "LevelDetails", AnchorPreset.TopRight, new Vector2(-36, -120), new Vector2(440, 520)).Owner;
+        var card = UiBuilder.Panel(panel, "LevelDetails", AnchorPreset.TopRight, new Vector2(-36, -GridTop), new Vector2(440, 500)).Owner;
         var title = UiBuilder.Label(card, "LevelDetails_TitleTxt", "", 28, AnchorPreset.Top, new Vector2(0, -18), new Vector2(400, 44));
         title.Bold = true;
         title.Color = UiPalette.Accent;
