@@ -22,7 +22,7 @@ public sealed class RaylibInputSource : IInputSource
         (Key.Space, KeyboardKey.Space), (Key.E, KeyboardKey.E), (Key.H, KeyboardKey.H), (Key.B, KeyboardKey.B),
         (Key.C, KeyboardKey.C), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.M, KeyboardKey.M), (Key.N, KeyboardKey.N),
         (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.LeftShift, KeyboardKey.LeftShift),
-        (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.F3, KeyboardKey.F3), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
         (Key.Num1, KeyboardKey.One), (Key.Num2, KeyboardKey.Two), (Key.Num3, KeyboardKey.Three), (Key.Num4, KeyboardKey.Four),
         (Key.Num5, KeyboardKey.Five), (Key.Num6, KeyboardKey.Six), (Key.Num7, KeyboardKey.Seven), (Key.Num8, KeyboardKey.Eight),
         (Key.Num9, KeyboardKey.Nine), (Key.Num0, KeyboardKey.Zero),

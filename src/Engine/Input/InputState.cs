@@ -7,6 +7,7 @@ public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, E, H, B, C, P, R, M, N, Escape, Enter, LeftShift, F11, F12, Tab, Backspace,
     Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9, Num0,
+    F3,
 }
 
 public enum PointerPhase { None, Began, Moved, Stationary, Ended }

@@ -27,6 +27,8 @@ public static class ContentRegistry
             GamePlayScene.Parts.Add(LevelScenePart.Build);
             // (advert call points on the HUD's panels, once they all exist)
             GamePlayScene.Parts.Add(AdCallPointsPart.Build);
+            // (the diagnostic overlay, hidden until F3)
+            GamePlayScene.Parts.Add(DiagnosticsContent.GamePlayPart);
 
             // Town parts (CityScene.Parts), in build order:
             CityScene.Parts.Add(TownSignalsPart.Build);

@@ -15,6 +15,7 @@ public static class Scenes
         rt.Scenes.Register(2, GameHost.GamePlayScene, GamePlayScene.Build);
         rt.Scenes.Register(3, "Reserved", _ => { });
         rt.Scenes.Register(4, GameHost.CityScene, CityScene.Build);
+        rt.Scenes.Register(DiagnosticsContent.TestSceneIndex, DiagnosticsContent.TestSceneName, DiagnosticsContent.TestScene);
     }
 }
 
