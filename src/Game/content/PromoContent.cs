@@ -11,7 +11,7 @@ namespace BusGame.Content;
 /// </summary>
 internal static class PromoContent
 {
-    public const float TileWidth = 160f;
+    public const float TileWidth = 150f;
     public const float TileHeight = 236f;
 
     /// <summary>
@@ -136,22 +136,28 @@ internal static class PromoContent
 }
 
 /// <summary>
-/// Keeps a promo tile from covering the panel beside it: in a window too narrow for both, the tile is hidden
-/// (and lets the pointer through) rather than drawn over the panel's buttons and figures.
+/// Places a promo tile in the middle of the margin right of the panel it sits beside, and hides it (letting the
+/// pointer through) when a narrow window leaves no margin wide enough, rather than drawing it over the panel.
+/// The tile is anchored to the right edge of the same parent as the panel.
 /// </summary>
 public sealed class PromoTileRoom : Behaviour
 {
+    /// <summary>Space kept on each side of the tile.</summary>
+    public const float Gap = 4f;
+
     public RectTransform? KeepClearOf;
 
     protected override void OnLateFrame()
     {
         var group = Owner.Get<CanvasGroup>();
         var self = Owner.Get<RectTransform>();
-        if (group is null || self is null || KeepClearOf is null || self.LayoutFrame < 0 || KeepClearOf.LayoutFrame < 0) return;
-        var a = self.ScreenRect;
-        var b = KeepClearOf.ScreenRect;
-        var overlaps = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-        group.Alpha = overlaps ? 0f : 1f;
-        group.BlocksRaycasts = !overlaps;
+        var area = Owner.Transform.Parent?.Owner.Get<RectTransform>();
+        if (group is null || self is null || area is null || KeepClearOf is null || KeepClearOf.LayoutFrame < 0 || area.LayoutFrame < 0) return;
+        var width = self.SizeDelta.X;
+        var free = area.LocalRect.XMax - KeepClearOf.LocalRect.XMax;
+        var fits = free >= width + 2 * Gap;
+        if (fits) self.AnchoredPosition = self.AnchoredPosition with { X = -(free - width) * 0.5f };
+        group.Alpha = fits ? 1f : 0f;
+        group.BlocksRaycasts = fits;
     }
 }

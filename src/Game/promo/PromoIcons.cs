@@ -93,7 +93,7 @@ public static class PromoIcons
         };
         shapes.AddRange(Silhouette(motif, dark));
 
-        const int ss = 3;
+        const int ss = 2;
         var rgba = new byte[Size * Size * 4];
         var tile = new Box(0, 0, Size, Size, 26, Color.White);
         for (var y = 0; y < Size; y++)

@@ -3,6 +3,7 @@ using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Tests.Hud;
+using Game.Tests.Menus;
 
 namespace Game.Tests.Promo;
 
@@ -94,21 +95,44 @@ public class PromoTileTests
         Assert.False(tile.closeButton.ActiveSelf);
     }
 
-    [Fact]
-    public void TheCompletePanelShowsItsTileBesideTheBoxAndTheFailAndPausePanelsCarryTheirs()
+    [Theory]
+    [InlineData(1280, 720, true, true, true)]
+    [InlineData(1920, 1080, true, true, true)]
+    [InlineData(1024, 768, false, true, false)]
+    public void OutcomeAndPausePanelsShowTheirTilesInTheMarginBesideTheBoxOnlyWhenItIsWideEnough(int width, int height, bool complete, bool fail, bool pause)
     {
         using var world = new PromoWorld();
         using var rt = HudFixtures.HudOnly(out var ui, dataFolder: world.Dir);
-        Assert.NotNull(HudFixtures.Find(rt, "HUD/FailPanel/IconLinkTile").Get<IconLinkHandler>());
-        Assert.NotNull(HudFixtures.Find(rt, "HUD/PausePanel/GameLink3Tile").Get<GameLink3Handler>());
-        var tile = HudFixtures.Find(rt, "HUD/CompletePanel/GameLink2Tile").Get<GameLink2Handler>()!;
-        ui.CompletePanel!.SetActive(true);
-        Assert.True(rt.Pump(() => tile.PromoImage!.Owner.ActiveInHierarchy && !tile.Busy()));
-        var room = tile.Owner.Get<CanvasGroup>()!;
-        rt.RunFrames(2);
-        // At 1280x720 the tile fits in the margin right of the box, so it is drawn and takes the pointer.
-        Assert.Equal(1f, room.Alpha);
-        Assert.True(room.BlocksRaycasts);
-        Assert.True(tile.Owner.Get<RectTransform>()!.ScreenRect.X >= HudFixtures.Find(rt, "HUD/CompletePanel/Box").Get<RectTransform>()!.ScreenRect.XMax);
+        rt.ScreenSize = new System.Numerics.Vector2(width, height);
+        foreach (var (panel, tileName, fits) in new[] { (ui.CompletePanel!, "GameLink2Tile", complete), (ui.FailPanel!, "IconLinkTile", fail), (ui.PausePanel!, "GameLink3Tile", pause) })
+        {
+            var tile = HudFixtures.Find(rt, $"HUD/{panel.Name}/{tileName}").Get<PromoTileHandler>()!;
+            panel.SetActive(true);
+            Assert.True(rt.Pump(() => tile.PromoImage!.Owner.ActiveInHierarchy && !tile.Busy()), tileName);
+            rt.RunFrames(3);
+            var group = tile.Owner.Get<CanvasGroup>()!;
+            Assert.Equal(fits ? 1f : 0f, group.Alpha);
+            Assert.Equal(fits, group.BlocksRaycasts);
+            if (fits)
+            {
+                var box = HudFixtures.Find(rt, $"HUD/{panel.Name}/Box").Get<RectTransform>()!.ScreenRect;
+                var at = tile.Owner.Get<RectTransform>()!.ScreenRect;
+                Assert.True(at.X > box.XMax && at.XMax < width, $"{tileName} at {at} beside {box}");
+            }
+            panel.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void TheMenuCarriesItsTilesOnTheMainPanelAndBesideTheExitDialog()
+    {
+        using var world = new PromoWorld();
+        using var rt = PromoFixture.LaunchMenu(world);
+        var main = rt.Find("MenuCanvas/MainPanel/NativeAdsTile").Get<NativeAdsHandler>()!;
+        Assert.True(rt.Pump(() => main.PromoImage!.Owner.ActiveInHierarchy && !main.Busy()));
+        rt.Click("OnExitPressed");
+        var exit = rt.Find("MenuCanvas/ExitDialogPanel/SelfCrossPromoTile").Get<SelfCrossPromotionHandler>()!;
+        Assert.True(rt.Pump(() => exit.PromoImage!.Owner.ActiveInHierarchy && !exit.Busy()));
+        Assert.NotEqual(DeviceInfo.DefaultPackageId, exit.id);
     }
 }

@@ -18,11 +18,11 @@ public static partial class HudBuilder
         return root;
     }
 
-    /// <summary>A promo tile in the margin right of a panel's box (it hides when a narrow window leaves no margin).</summary>
+    /// <summary>A promo tile in the margin right of a panel's box (it hides when a narrow window leaves too little margin).</summary>
     private static void PromoTile<T>(GamePlayContext ctx, SceneObject panel, SceneObject box, string name, PromoCatalogue catalogue)
         where T : PromoTileHandler, new()
     {
-        var tile = PromoContent.Tile<T>(panel, name, AnchorPreset.Right, new Vector2(-12, 0), catalogue, box.Get<RectTransform>());
+        var tile = PromoContent.Tile<T>(panel, name, AnchorPreset.Right, Vector2.Zero, catalogue, box.Get<RectTransform>());
         BindClick(ctx, tile.PlayBtn!);
     }
 

@@ -260,6 +260,9 @@ public static class MenuSceneBuilder
         stay.Owner.Add<DefaultButton>();
         var exit = ui.Button(card, "OnExitPanel_OKPressed", "EXIT", "icon_close", AnchorPreset.Bottom, new Vector2(135, 28), new Vector2(240, 72), ui.Menu.OnExitPanel_OKPressed);
         exit.Owner.Get<Image>()!.Color = UiPalette.Danger;
+        // One more of our games, for a player on the way out.
+        PromoContent.Tile<SelfCrossPromotionHandler>(panel, "SelfCrossPromoTile", AnchorPreset.Right, Vector2.Zero, PromoCatalogue.SelfCrossPromo,
+            card.Rect(), ui.Menu.PlayClickSound);
         return panel;
     }
 
