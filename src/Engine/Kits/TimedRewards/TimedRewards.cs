@@ -18,15 +18,12 @@ public readonly record struct TimedReward(string unit, int reward);
 /// prize, and turning it forward and back again gains nothing the second time.
 /// </para>
 /// </summary>
-public sealed class TimedRewards : IEngineSystem
+public sealed class TimedRewards
 {
-    private const double SaveEverySeconds = 30.0;
-
     private readonly GameRuntime _rt;
     private bool _loaded;
     private long _anchorTicks;      // the kit's clock when the launch began
     private double _anchorReal;     // the engine's real-time clock at that moment
-    private double _lastSave;
 
     private TimedRewards(GameRuntime rt) => _rt = rt;
 
@@ -117,12 +114,14 @@ public sealed class TimedRewards : IEngineSystem
         return true;
     }
 
-    /// <summary>Writes the kit's clock to the store (on claims, every half minute, and when the game quits).</summary>
+    /// <summary>
+    /// Writes the kit's clock to the store: on claims, when the game quits, and whenever its owner asks (the
+    /// menu does at each visit). Never on a timer, so a drive is not interrupted by a save.
+    /// </summary>
     public void Save()
     {
         if (!_loaded || Store is not { } store) return;
         store.SetString(ClockKey, NowTicks.ToString(CultureInfo.InvariantCulture));
-        _lastSave = _rt.Clock.RealTimePrecise;
     }
 
     private void Load()
@@ -144,10 +143,5 @@ public sealed class TimedRewards : IEngineSystem
         var store = Store;
         if (store is null || !store.HasKey(key)) return null;
         return long.TryParse(store.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) && t >= 0 ? t : null;
-    }
-
-    public void EndFrame(GameRuntime rt)
-    {
-        if (_loaded && rt.Clock.RealTimePrecise - _lastSave >= SaveEverySeconds) Save();
     }
 }

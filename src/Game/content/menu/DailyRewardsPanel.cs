@@ -19,6 +19,8 @@ public static class DailyRewardRecords
         kit.Interval = Interval;
         kit.rewards.Clear();
         foreach (var c in Cash) kit.rewards.Add(new TimedReward(IntegrationTimedRewards.CashUnit, c));
+        // Each menu visit keeps the time played so far, so a launch that ends without quitting loses little of it.
+        kit.Save();
         return kit;
     }
 }
