@@ -37,6 +37,8 @@ public static class GamePlayScene
         var registryObject = SceneObject.Create("Registry");
         ctx.Registry = registryObject.Add<ReferenceManager>();
 
+        // The loading screen stays on until the run's first complete frame.
+        LoadingScreen.BuildStartCover();
         BuildLighting(ctx);
         BuildCamera(ctx);
 
