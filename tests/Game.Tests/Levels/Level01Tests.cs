@@ -19,8 +19,8 @@ public class Level01Tests
 
         Assert.True(run.Bus.ActiveSelf);
         AssertNear(town.Place(CareerLevels.Level01Data.Start).Position, run.Bus.Transform.Position, 0.5f);
-        AssertNear(town.Place(CareerLevels.Level01Data.PickUp).Position, roadside.pickUp!.Transform.Position, 0.01f);
-        AssertNear(town.Place(CareerLevels.Level01Data.Drop).Position, roadside.dropOff!.Transform.Position, 0.01f);
+        AssertNear(town.Place(CareerLevels.Level01Data.PickUp!).Position, roadside.pickUp!.Transform.Position, 0.01f);
+        AssertNear(town.Place(CareerLevels.Level01Data.Drop!).Position, roadside.dropOff!.Transform.Position, 0.01f);
         Assert.False(roadside.dropOff.ActiveSelf);
         Assert.False(level.BusStandGate!.ActiveSelf);
         Assert.Equal(500f, StaticVariables.LevelCashReward);

@@ -133,6 +133,33 @@ public static class LevelKit
         return root;
     }
 
+    private static readonly Lazy<Mesh> SpeedSignMesh = new(() =>
+    {
+        var mb = new MeshBuilder();
+        mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 1.4f, 0), new Vector3(0.12f, 2.8f, 0.12f), GatePost);
+        // A red ring round a white disc, facing the traffic that comes towards it (-z).
+        mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 3.2f, -0.05f), new Vector3(1.3f, 0.08f, 1.3f), new Vector3(90, 0, 0), GateRed);
+        mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 3.2f, -0.1f), new Vector3(1.0f, 0.04f, 1.0f), new Vector3(90, 0, 0), GateWhite);
+        return mb.Build("SpeedSign");
+    });
+
+    /// <summary>A round speed-limit sign on a post at <paramref name="pose"/>, read by the traffic driving that way.</summary>
+    public static SceneObject SpeedSign(SceneObject parent, Pose pose, string limit)
+    {
+        var o = SceneObject.Create("SpeedSign", parent);
+        o.Transform.SetPositionAndRotation(pose.Position, Yaw(pose.Yaw));
+        var r = o.Add<MeshRenderer>();
+        r.Mesh = SpeedSignMesh.Value;
+        r.SharedMaterial = GateMaterial;
+        var label = SceneObject.Create("Limit", o);
+        label.Transform.SetLocalPose(new Vector3(0, 3.2f, -0.14f), Yaw(180f));
+        var text = label.Add<Text3D>();
+        text.Text = limit;
+        text.Size = 0.55f;
+        text.Color = new Color(0.1f, 0.1f, 0.1f);
+        return o;
+    }
+
     private static readonly Lazy<AnimatorController> GateArmController = new(() =>
     {
         var raise = new AnimationClip("Raise").Rotation("", (0f, Vector3.Zero), (1.6f, new Vector3(0, 0, -82f)));

@@ -59,6 +59,12 @@ public static class LevelRecords
         var list = new List<LevelRecord>(levels.Length);
         for (var i = 0; i < levels.Length; i++)
         {
+            // A level with its own script is described by its own record, so the panel says what it plays.
+            if (CareerLevels.Data(i) is { } d)
+            {
+                list.Add(new LevelRecord(Title(i + 1, d.Title), d.Description, d.Star1, d.Star2, d.Star3));
+                continue;
+            }
             var (name, desc, star2, star3) = levels[i];
             list.Add(new LevelRecord(Title(i + 1, name), desc, "Complete the level", star2 ?? FinishInTime, star3 ?? ReachSpeed));
         }

@@ -132,6 +132,9 @@ public abstract class CareerLevel : Behaviour
     /// <summary>A level's own steps before the first frame, before the countdown starts.</summary>
     protected virtual void FirstFrame() { }
 
+    /// <summary>The drop stop waits until the passengers are aboard, so driving through it first does nothing.</summary>
+    protected void HideDropUntilPickUp() => DropStop?.SetActive(false);
+
     protected virtual void PlaceStops()
     {
         var pick = PickUpStop;

@@ -1,0 +1,122 @@
+using System.Numerics;
+using BusGame.Content.Town;
+using Engine.Core;
+
+namespace BusGame.Content;
+
+/// <summary>
+/// The tunable numbers and texts of a career level: its title and description on the level panel, time
+/// limit, reward, places and what the panels say. Places are names of the town's places; a level without
+/// stops leaves them empty.
+/// </summary>
+public sealed record CareerLevelData(
+    string Title, string Description,
+    string Start, string? PickUp, string? Drop,
+    int Minutes, int Seconds, int CashReward,
+    string StartText, string PickUpText, string CompleteText,
+    string Star1 = "Complete the level", string Star2 = "Finish within 03:00", string Star3 = "Reach 70 km/h");
+
+/// <summary>
+/// The career level templates that have their own scripts, by level index, and their records. The others
+/// stay open drives until their scripts are written.
+/// </summary>
+public static partial class CareerLevels
+{
+    public static readonly CareerLevelData Level01Data = new(
+        "First Route", "Your first shift. Pick up the passengers waiting at the roadside and bring them to the bus stand.",
+        Start: "Terminal.Bay1", PickUp: "StopRiverside", Drop: "StopCentral",
+        Minutes: 4, Seconds: 0, CashReward: 500,
+        StartText: "Your first shift! Drive out of the terminal and pick up the passengers waiting at the Riverside stop. Follow the green line on the road.",
+        PickUpText: "Everyone is aboard. Take them to the Central Avenue bus stand and pull in by the gate.",
+        CompleteText: "Great first route! Your passengers got to the bus stand safe and on time.");
+
+    /// <summary>The record of career level <paramref name="index"/> (0-based), or null while it has no script.</summary>
+    public static CareerLevelData? Data(int index) => index switch
+    {
+        0 => Level01Data,
+        4 => Level04Data,
+        5 => Level05Data,
+        _ => null,
+    };
+
+    /// <summary>The template of career level <paramref name="index"/> (0-based), or null while it has no script.</summary>
+    public static Template? For(int index) => index switch
+    {
+        0 => Level01Template(Level01Data),
+        4 => Level04Template(Level04Data),
+        5 => Level05Template(Level05Data),
+        _ => null,
+    };
+
+    public static Template Level01Template(CareerLevelData d) => new("Level01", parent =>
+    {
+        var (root, level) = Root<Level01>("Level01", parent, d);
+        // The bus stand's gate at the drop-off, shown once the passengers are aboard; the bus stops short of it.
+        level.BusStandGate = StandGate(root, level.DropStopPos!);
+        return root;
+    });
+
+    // ---- shared by every career template ----
+
+    /// <summary>The template's root (inactive until the manager activates it) with its script and the frame's fields.</summary>
+    private static (SceneObject Root, T Level) Root<T>(string name, Transform? parent, CareerLevelData d) where T : CareerLevel, new()
+    {
+        var root = SceneObject.Create(name, parent);
+        root.SetActive(false);
+        var level = root.Add<T>();
+        Common(level, root, d);
+        return (root, level);
+    }
+
+    /// <summary>The frame's fields every career template sets: places, time, reward and texts.</summary>
+    private static void Common(CareerLevel level, SceneObject root, CareerLevelData d)
+    {
+        level.BusStartPos = LevelKit.Marker("BusStartPos", root, PlaceOf(d.Start));
+        if (d.PickUp is not null) level.PickStopPos = LevelKit.Marker("PickStopPos", root, PlaceOf(d.PickUp));
+        if (d.Drop is not null) level.DropStopPos = LevelKit.Marker("DropStopPos", root, PlaceOf(d.Drop));
+        level.Minutes = d.Minutes;
+        level.Seconds = d.Seconds;
+        level.CashReward = d.CashReward;
+        level.LevelStartInst = d.StartText;
+        level.OnPickUpCompleteInst = d.PickUpText;
+        level.LevelCompleteInst = d.CompleteText;
+        level.ObjStar_1 = d.Star1;
+        level.ObjStar_2 = d.Star2;
+        level.ObjStar_3 = d.Star3;
+    }
+
+    /// <summary>The bus stand's barrier gate at a drop stop (inactive until a level shows it).</summary>
+    private static SceneObject StandGate(SceneObject root, Transform at)
+    {
+        var stand = SceneObject.Create("BusStandGate", root);
+        stand.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        LevelKit.BarrierGate("StandGate", stand, 11.5f, "BUS STAND");
+        stand.SetActive(false);
+        return stand;
+    }
+
+    private static RoadNetwork Town => CityBuilder.Town;
+
+    /// <summary>A place of the town, or one of the career's own kerbs and roadsides (<see cref="LevelPlaces"/>).</summary>
+    public static Pose PlaceOf(string name) => LevelPlaces.Value.TryGetValue(name, out var p) ? p : Town.Place(name);
+
+    /// <summary>Kerb of the lane on a street of that width: where a stop stands the bus.</summary>
+    private static float Kerb(string street) => Town.Street(street).Roads[0].HalfWidth - 1.75f;
+
+    /// <summary>Places of the career levels that are not the town's own: kerbs along their routes.</summary>
+    private static readonly Lazy<Dictionary<string, Pose>> LevelPlaces = new(() => new Dictionary<string, Pose>
+    {
+        // Central Avenue's southbound kerb, above the ring road.
+        ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),
+    });
+
+    /// <summary>
+    /// A pose on a street near (<paramref name="x"/>, <paramref name="z"/>): on the side traffic drives along the
+    /// street (<see cref="RoadSide.Right"/>) or against it, <paramref name="offset"/> metres from the centreline.
+    /// </summary>
+    private static Pose OnStreet(string street, float x, float z, RoadSide side, float offset)
+    {
+        var s = Town.Street(street);
+        return s.PoseAtDistance(s.Project(new Vector3(x, 0, z)).Distance, side, offset);
+    }
+}
