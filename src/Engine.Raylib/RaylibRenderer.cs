@@ -18,7 +18,7 @@ public readonly record struct RenderStats(int Cameras, int DrawCalls, int Instan
 /// renderers cost a handful of draw calls; then particles, lines and 3D texts. It reads engine state and
 /// changes none of it.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDisposable
+public sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private readonly WorldShader _shader;
     private Raylib_cs.Material _material;
@@ -86,16 +86,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var cameras = world.CamerasInDrawOrder;
 
-        if (!FirstScreenCameraClearsAll(cameras)) Raylib.ClearBackground(ToRl(NoCameraColor));
+        var still = rt.GetService<ScreenStill>();
+        if (still is { Showing: true }) DrawStill(rt, world, settings, still, screen);
+        else if (!FirstScreenCameraClearsAll(cameras)) Raylib.ClearBackground(ToRl(NoCameraColor));
 
+        var drewScreen = false;
         for (var i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (!cam.IsActiveAndEnabled) continue;
             DrawCamera(rt, world, settings, cam, screen);
+            drewScreen |= IsFullScreenView(cam);
         }
+        if (drewScreen) RememberScreenCameras(cameras);
 
         // Back to the plain screen for the interface.
+        BackToScreen(screen);
+
+        if ((_frame & 255) == 0) Sweep();
+        LastStats = new RenderStats(_cameras, _drawCalls, _instances, _culled, _meshes.Count, _meshes.UploadCount);
+    }
+
+    /// <summary>The plain screen again after 3D drawing: full viewport, no scissor, pixel coordinates.</summary>
+    private static void BackToScreen(Vector2 screen)
+    {
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -103,9 +117,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-
-        if ((_frame & 255) == 0) Sweep();
-        LastStats = new RenderStats(_cameras, _drawCalls, _instances, _culled, _meshes.Count, _meshes.UploadCount);
     }
 
     private static bool FirstScreenCameraClearsAll(IReadOnlyList<ECamera> cameras)
@@ -119,16 +130,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return false;
     }
 
-    private void DrawCamera(GameRuntime rt, RenderWorld world, RenderSettings settings, ECamera cam, Vector2 screen)
+    /// <param name="into">Draws into this texture (the size of the screen) instead of the camera's own output.</param>
+    private void DrawCamera(GameRuntime rt, RenderWorld world, RenderSettings settings, ECamera cam, Vector2 screen, RenderTexture2D? into = null)
     {
-        var target = cam.TargetTexture;
+        var target = into is null ? cam.TargetTexture : null;
         if (target is not null && !target.IsAlive) return;
         var output = target is not null ? new Vector2(target.Width, target.Height) : screen;
         var rect = cam.PixelRect(output);
         if (rect.Z < 1f || rect.W < 1f) return;
         _cameras++;
 
-        if (target is not null) Raylib.BeginTextureMode(GetTarget(target));
+        if (into is { } still) Raylib.BeginTextureMode(still);
+        else if (target is not null) Raylib.BeginTextureMode(GetTarget(target));
 
         int x = (int)rect.X, y = (int)rect.Y, w = (int)rect.Z, h = (int)rect.W;
         Rlgl.Viewport(x, y, w, h);
@@ -190,7 +203,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
-        if (target is not null) Raylib.EndTextureMode();
+        if (into is not null || target is not null) Raylib.EndTextureMode();
     }
 
     private void SetFrameUniforms(RenderSettings settings, RenderWorld world, ECamera cam, Vector3 eye, float far, SkyGradient sky)
@@ -660,6 +673,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _meshes.Dispose();
         foreach (var t in _libraryTextures.Values) if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        DisposeStill();
         foreach (var t in _textOwners) if (t.BackendCache is TextCache c && c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
         if (_particleTexture.Id != 0) Raylib.UnloadTexture(_particleTexture);
         // The shader and textures are freed here, so the material must not free them again.

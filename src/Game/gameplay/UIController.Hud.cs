@@ -119,6 +119,7 @@ public sealed partial class UIController
     protected override void OnFrame()
     {
         WatchForScriptedCompletion();
+        DropStaleStill();
         // P and Escape pause and resume from the keyboard; the pause button shows the first of them.
         if (!ControlMap.Pressed(Runtime.Input, DriveAction.Pause)) return;
         if (PausePanel is { ActiveInHierarchy: true }) ResumePressed();

@@ -72,10 +72,28 @@ public sealed partial class UIController : Behaviour
         SetCanvasEnabled(DynamicCanvas, state);
     }
 
+    /// <summary>
+    /// The main camera on or off. Off, the panels that turn it off sit over the last frame of the run, frozen and
+    /// dimmed, with no camera drawing.
+    /// </summary>
     private void SetMainCamera(bool state)
     {
         var cam = Registry?.MainCam;
         if (cam is not null) cam.Enabled = state;
+        var still = Engine.Rendering.ScreenStill.Of(Runtime);
+        if (state) still.Hide();
+        else still.Show(FrozenDim);
+    }
+
+    /// <summary>How much darker the frozen scene is under the panel's own scrim (0 as it was, 1 black).</summary>
+    public const float FrozenDim = 0.25f;
+
+    // Whoever turns the camera back on (a level's own revive, say) takes the frozen picture away with it.
+    private void DropStaleStill()
+    {
+        if (Registry?.MainCam is not { Enabled: true }) return;
+        var still = Runtime.GetService<Engine.Rendering.ScreenStill>();
+        if (still is { Showing: true }) still.Hide();
     }
 
     // ---- fail entry points ----------------------------------------------------------------------
@@ -188,5 +206,11 @@ public sealed partial class UIController : Behaviour
     public string ToDualDigit(int x) => StaticVariables.ToDualDigit(x);
 
     protected override void OnDeactivated() => CancelAllScheduled();
-    protected override void OnDestroyed() => CancelAllScheduled();
+
+    protected override void OnDestroyed()
+    {
+        CancelAllScheduled();
+        // The next scene starts with a live screen.
+        Runtime.GetService<Engine.Rendering.ScreenStill>()?.Hide();
+    }
 }
