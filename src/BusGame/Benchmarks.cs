@@ -63,9 +63,21 @@ public static class Benchmarks
         Measure(rt, "engine frame (1,000 behaviours, physics scene)");
     }
 
-    private sealed class Throttle(Engine.Input.Key key) : Engine.Input.IInputSource
+    /// <summary>Adds up the bus's speed every frame, so the gameplay figure says how the bus really moved.</summary>
+    private sealed class SpeedLog : IEngineSystem
     {
-        public void Poll(Engine.Input.InputState state) => state.SetKey(key, true);
+        public double Sum;
+        public int Frames, Moving;
+
+        public void EndFrame(GameRuntime rt)
+        {
+            var speed = MathF.Abs(ReferenceManager.Instance?.GameManager?.CurrentBus?.Get<Engine.Kits.Vehicles.VehicleController>()?.SignedSpeed ?? 0f);
+            Sum += speed;
+            Frames++;
+            if (speed > 2f) Moving++;
+        }
+
+        public void Reset() => (Sum, Frames, Moving) = (0, 0, 0);
     }
 
     private static GameRuntime MenuReady(GameOptions options)
@@ -99,24 +111,26 @@ public static class Benchmarks
         Console.WriteLine($"menu to first gameplay frame: median {times[times.Count / 2]:F1} ms (min {times[0]:F1}, max {times[^1]:F1}, 7 runs; the first, with one-off JIT and town data, {first:F1} ms)");
     }
 
-    /// <summary>One gameplay frame in career mode with the bus driving flat out through the town.</summary>
+    /// <summary>
+    /// One gameplay frame of career level 1 with the autopilot driving the bus through the town (it drives
+    /// through the player's inputs: the stops, the lights and the traffic are all as in play).
+    /// </summary>
     public static void GameplayFrame(GameOptions options)
     {
         using var rt = MenuReady(options);
         StaticVariables.ModeID = 0;
         StaticVariables.LevelID = 0;
         StaticVariables.BusID = 0;
+        Autopilot.Set(rt, true);
+        var log = new SpeedLog();
+        rt.AddSystem(log);
         rt.Scenes.Load(GameHost.GamePlayScene);
-        rt.RunFrames(60);
-        // Close the objective and start the engine as a player would, then hold the throttle.
-        ReferenceManager.Instance?.UIController?.ObjectivePanelOkPressed();
-        ReferenceManager.Instance?.EngineStarter?.OnEngineStart();
-        rt.RunFrames(200);
-        rt.InputSource = new Throttle(Engine.Input.Key.Up);
-        Measure(rt, "gameplay frame (career, bus driving)", warmup: 300, samples: 15, framesPerSample: 30);
-        var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
-        var speed = bus?.Get<Engine.Kits.Vehicles.VehicleController>()?.SignedSpeed ?? 0f;
-        Console.WriteLine($"  (bus speed at the end: {speed * 3.6f:F0} km/h)");
+        // The autopilot presses OK on the objective, starts the engine and pulls away.
+        rt.RunFrames(360);
+        log.Reset();
+        Measure(rt, "gameplay frame (career level 1, the autopilot driving)", warmup: 300, samples: 15, framesPerSample: 30);
+        Console.WriteLine($"  (bus mean speed {log.Sum / Math.Max(1, log.Frames) * 3.6:F0} km/h over the {log.Frames} frames measured, moving in {(double)log.Moving / Math.Max(1, log.Frames):P0} of them; "
+            + $"scene at the end: {rt.Scenes.ActiveSceneName})");
     }
 
     internal static void Measure(GameRuntime rt, string label, int warmup = 900, int samples = 15, int framesPerSample = 60)
@@ -131,20 +145,25 @@ public static class Benchmarks
             sw.Stop();
             perFrame.Add(sw.Elapsed.TotalMilliseconds / framesPerSample);
         }
-        // Allocation over ten windows of 300 frames; the median window is the steady state (the first ones
-        // can still see the runtime's own one-off work such as tiered recompilation).
+        // Allocation over 30 windows of 100 frames: the median window is the steady frame; the mean over all of
+        // them also carries what happens now and then (a stop boarding its riders, a sound starting, an advert
+        // retry), and the first window can still see the runtime's own one-off work such as tiered recompilation.
+        const int windowCount = 30, windowFrames = 100;
         var windows = new List<double>();
-        for (var w = 0; w < 10; w++)
+        for (var w = 0; w < windowCount; w++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            rt.RunFrames(300);
-            windows.Add((GC.GetAllocatedBytesForCurrentThread() - before) / 300.0);
+            rt.RunFrames(windowFrames);
+            windows.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)windowFrames);
         }
         var firstWindow = windows[0];
+        var mean = windows.Average();
+        var quiet = windows.Count(x => x == 0);
         windows.Sort();
         perFrame.Sort();
         Console.WriteLine($"{label}: median {perFrame[perFrame.Count / 2]:F3} ms/frame (min {perFrame[0]:F3}, max {perFrame[^1]:F3}, {samples} samples of {framesPerSample} frames); "
-            + $"allocated {windows[windows.Count / 2]:F1} bytes/frame steady (median of 10 windows of 300 frames; first window {firstWindow:F1})");
+            + $"allocated {windows[windows.Count / 2]:F1} bytes/frame steady (median of {windowCount} windows of {windowFrames} frames, {quiet} of them allocating nothing; "
+            + $"mean {mean:F1} with the events; first window {firstWindow:F1})");
     }
 }
 

@@ -393,8 +393,9 @@ public sealed class Animator : Behaviour
 /// <summary>Samples every active animator once per frame, after the frame hooks and before the tweens.</summary>
 public sealed class AnimationSystem : IEngineSystem
 {
-    private readonly List<Animator> _animators = new();
-    private readonly List<Animator> _scratch = new();
+    // Walked by index without a copy; one unregistered mid-pass leaves a hole that the pass closes afterwards.
+    private readonly List<Animator?> _animators = new();
+    private bool _advancing, _holes;
 
     private AnimationSystem() { }
 
@@ -416,15 +417,38 @@ public sealed class AnimationSystem : IEngineSystem
         if (!_animators.Contains(a)) _animators.Add(a);
     }
 
-    internal void Unregister(Animator a) => _animators.Remove(a);
+    internal void Unregister(Animator a)
+    {
+        var i = _animators.IndexOf(a);
+        if (i < 0) return;
+        if (!_advancing) { _animators.RemoveAt(i); return; }
+        _animators[i] = null;
+        _holes = true;
+    }
 
     public void AfterUpdate(GameRuntime rt)
     {
-        _scratch.Clear();
-        _scratch.AddRange(_animators);
-        foreach (var a in _scratch)
+        _advancing = true;
+        try { AdvanceAll(rt); }
+        finally
         {
-            if (!a.IsAlive || !a.IsActiveAndEnabled) continue;
+            _advancing = false;
+            if (_holes)
+            {
+                _animators.RemoveAll(static a => a is null);
+                _holes = false;
+            }
+        }
+    }
+
+    private void AdvanceAll(GameRuntime rt)
+    {
+        // Animators registered during the pass start next frame, as they did when the pass walked a copy.
+        var count = _animators.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var a = _animators[i];
+            if (a is null || !a.IsAlive || !a.IsActiveAndEnabled) continue;
             try { a.Advance(a.UseUnscaledTime ? rt.Clock.UnscaledDeltaTime : rt.Clock.FrameDelta); }
             catch (Exception e)
             {

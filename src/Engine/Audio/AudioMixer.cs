@@ -114,10 +114,19 @@ public sealed class NullAudioBackend : IAudioBackend
     private readonly HashSet<long> _seen = new();
     private readonly List<long> _gone = new();
 
-    /// <summary>Clip names in the order their voices started.</summary>
+    /// <summary>Most the logs keep: a long headless run drops the oldest half, so its memory stays flat.</summary>
+    public const int LogLimit = 4096;
+
+    /// <summary>Clip names in the order their voices started (the latest <see cref="LogLimit"/> or fewer).</summary>
     public List<string> Started { get; } = new();
-    /// <summary>Clip names in the order their voices ended (finished or stopped).</summary>
+    /// <summary>Clip names in the order their voices ended, finished or stopped (the latest <see cref="LogLimit"/> or fewer).</summary>
     public List<string> Ended { get; } = new();
+
+    private static void Note(List<string> log, string name)
+    {
+        if (log.Count >= LogLimit) log.RemoveRange(0, LogLimit / 2);
+        log.Add(name);
+    }
     public int LiveVoiceCount => _live.Count;
     public float LastMasterVolume { get; private set; } = 1f;
     public bool LastPaused { get; private set; }
@@ -138,7 +147,7 @@ public sealed class NullAudioBackend : IAudioBackend
                 var v = voices[vi];
                 if (v.State == VoiceState.Delayed) continue;
                 _seen.Add(v.Id);
-                if (_live.TryAdd(v.Id, v)) Started.Add(v.Clip.Name);
+                if (_live.TryAdd(v.Id, v)) Note(Started, v.Clip.Name);
             }
         }
         _gone.Clear();
@@ -146,7 +155,7 @@ public sealed class NullAudioBackend : IAudioBackend
             if (!_seen.Contains(id)) _gone.Add(id);
         foreach (var id in _gone)
         {
-            Ended.Add(_live[id].Clip.Name);
+            Note(Ended, _live[id].Clip.Name);
             _live.Remove(id);
         }
     }

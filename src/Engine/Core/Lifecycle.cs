@@ -103,35 +103,65 @@ internal sealed class Lifecycle
         {
             return;
         }
-        var changed = new List<SceneObject>();
-        Collect(root, active, changed);
-        if (active)
+        // Lamps and signals switch on and off all the time: the work lists are pooled (hooks may switch
+        // other objects from inside, so each call rents its own) and the switch allocates nothing.
+        var changed = RentObjects();
+        var comps = RentComponents();
+        try
         {
-            var comps = new List<Component>();
-            foreach (var o in changed)
-                foreach (var c in o.Components)
-                    if (c.IsAlive) comps.Add(c);
-            if (_batchDepth > 0)
+            Collect(root, active, changed);
+            if (active)
             {
-                foreach (var c in comps)
+                foreach (var o in changed)
+                    foreach (var c in o.Components)
+                        if (c.IsAlive) comps.Add(c);
+                if (_batchDepth > 0)
                 {
-                    if (!c.Created) _pendingCreate.Add(c);
-                    else if (c.Enabled && !c.LiveEnabled) Enable(c);
+                    foreach (var c in comps)
+                    {
+                        if (!c.Created) _pendingCreate.Add(c);
+                        else if (c.Enabled && !c.LiveEnabled) Enable(c);
+                    }
+                    return;
                 }
-                return;
+                SortByOrder(comps);
+                foreach (var c in comps) CreateAndEnableIfLive(c);
             }
-            SortByOrder(comps);
-            foreach (var c in comps) CreateAndEnableIfLive(c);
-        }
-        else
-        {
-            foreach (var o in changed)
+            else
             {
-                foreach (var c in o.Components.ToArray())
-                    if (c.LiveEnabled) Disable(c);
-                _rt.Sequences.StopAllOn(o);
+                foreach (var o in changed)
+                {
+                    comps.Clear();
+                    comps.AddRange(o.Components);
+                    foreach (var c in comps)
+                        if (c.LiveEnabled) Disable(c);
+                    _rt.Sequences.StopAllOn(o);
+                }
             }
         }
+        finally
+        {
+            Return(changed);
+            Return(comps);
+        }
+    }
+
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    private List<SceneObject> RentObjects() => _objectLists.TryPop(out var l) ? l : new List<SceneObject>();
+    private List<Component> RentComponents() => _componentLists.TryPop(out var l) ? l : new List<Component>();
+
+    private void Return(List<SceneObject> l)
+    {
+        l.Clear();
+        _objectLists.Push(l);
+    }
+
+    private void Return(List<Component> l)
+    {
+        l.Clear();
+        _componentLists.Push(l);
     }
 
     private static void Collect(SceneObject o, bool active, List<SceneObject> changed)

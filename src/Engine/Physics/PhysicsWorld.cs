@@ -35,10 +35,11 @@ public sealed class PhysicsWorld
     private int _nextColliderId;
     private long _stepCount;
 
-    private List<PairRecord> _prevSolid = new(), _currSolid = new();
-    private List<PairRecord> _prevTrig = new(), _currTrig = new();
-    private readonly List<PairEvent> _begins = new();
-    private readonly List<PairRecord> _enters = new(), _stays = new(), _exits = new();
+    // Sized for a busy street up front, so a new most-contacts-at-once does not grow them mid-drive.
+    private List<PairRecord> _prevSolid = new(64), _currSolid = new(64);
+    private List<PairRecord> _prevTrig = new(64), _currTrig = new(64);
+    private readonly List<PairEvent> _begins = new(32);
+    private readonly List<PairRecord> _enters = new(32), _stays = new(64), _exits = new(32);
 
     private readonly BroadPhaseQueryCallback _queryCallback;
     private Collider? _queryCollider;

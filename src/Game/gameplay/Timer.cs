@@ -27,6 +27,7 @@ public sealed class Timer : Behaviour
         ActivateTimer = false;
         m_leftTime = Minutes * 60 + Seconds;
         StaticVariables.initialTotalLevelTime = m_leftTime;
+        PrepareClockTexts(GameMath.FloorToInt(m_leftTime) + 60);
         Show();
         Schedule(nameof(TriggerTimer), initialWait);
     }
@@ -86,8 +87,28 @@ public sealed class Timer : Behaviour
         var key = m * 60 + s;
         if (key == _shownSeconds) return;
         _shownSeconds = key;
-        // Two digits each way; a literal "0" prefix would print "010:00" for ten minutes or more.
-        SetText(StaticVariables.ToDualDigit(m) + ":" + StaticVariables.ToDualDigit(s));
+        // Counting up (free drive) makes the next minute's texts a minute ahead, not one a second.
+        if (key % 60 == 0) PrepareClockTexts(key + 120);
+        SetText(ClockText(m, s));
+    }
+
+    // The clock changes every second of a run: the "mm:ss" texts are made ahead, at the start of the run, and
+    // kept, so showing the clock allocates nothing while driving.
+    private static readonly string?[] ClockTexts = new string?[100 * 60];
+
+    private static void PrepareClockTexts(int upToSeconds)
+    {
+        var end = Math.Min(Math.Max(0, upToSeconds), ClockTexts.Length - 1);
+        for (var key = 0; key <= end; key++) ClockText(key / 60, key % 60);
+    }
+
+    /// <summary>"mm:ss", two digits each way (a literal "0" prefix would print "010:00" for ten minutes or more).</summary>
+    internal static string ClockText(int minutes, int seconds)
+    {
+        var key = minutes * 60 + seconds;
+        if ((uint)key >= (uint)ClockTexts.Length || (uint)seconds >= 60u)
+            return StaticVariables.ToDualDigit(minutes) + ":" + StaticVariables.ToDualDigit(seconds);
+        return ClockTexts[key] ??= StaticVariables.ToDualDigit(minutes) + ":" + StaticVariables.ToDualDigit(seconds);
     }
 
     private void SetText(string s)

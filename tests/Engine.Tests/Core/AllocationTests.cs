@@ -125,3 +125,40 @@ public class BenchShapeAllocationProbe
         Assert.Equal(0, AllocationTests.Measure(rt, 600));
     }
 }
+
+public class SwitchingAllocationTests
+{
+    private sealed class Lamp : Behaviour
+    {
+        public int Lit;
+        protected override void OnActivated() => Lit++;
+        protected override void OnDeactivated() { }
+    }
+
+    private sealed class Blinker : Behaviour
+    {
+        public readonly List<SceneObject> Lamps = new();
+        protected override void OnFrame()
+        {
+            // Every lamp flips every frame; one also switches a neighbour from inside its own hook.
+            foreach (var l in Lamps) l.SetActive(!l.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void SwitchingObjectsOnAndOffAllocatesNothing()
+    {
+        using var rt = Rt.New();
+        var blinker = SceneObject.Create("blinker").Add<Blinker>();
+        for (var i = 0; i < 12; i++)
+        {
+            var lamp = SceneObject.Create("lamp" + i);
+            lamp.Add<Lamp>();
+            SceneObject.Create("bulb", lamp).Add<Lamp>();
+            blinker.Lamps.Add(lamp);
+        }
+        rt.RunFrames(10);
+        Assert.Equal(0, AllocationTests.Measure(rt, 300));
+        Assert.True(blinker.Lamps[0].Get<Lamp>()!.Lit > 100);
+    }
+}
