@@ -37,6 +37,10 @@ public static class BusCatalog
     /// <summary>Top speed in m/s of a bus's maxSpeed stat (0..1): 18 m/s (65 km/h) to 30 m/s (108 km/h).</summary>
     public static float TopSpeed(BusRecord b) => 12f + 20f * b.MaxSpeed;
 
+    /// <summary>Wheel angle at full lock, degrees, and the distance between the axles the steering works over.</summary>
+    public static float MaxSteerAngle(BusRecord b) => 30f + 12f * b.Handling;
+    public static float WheelBase(BusRecord b) => b.Length * 0.58f;
+
     /// <summary>Subsystems that add their parts to every bus (doors, seats, lamps, driving aids), in order.</summary>
     public static readonly List<Action<BusRecord, SceneObject>> Parts = new();
 
@@ -60,8 +64,8 @@ public static class BusCatalog
         vehicle.MaxSpeed = TopSpeed(b);
         vehicle.MaxDriveForce = body.Mass * (1.2f + 1.6f * b.Power);
         vehicle.MaxBrakeForce = body.Mass * (4.5f + 3f * b.Brake);
-        vehicle.MaxSteerAngle = 30f + 12f * b.Handling;
-        vehicle.WheelBase = b.Length * 0.58f;
+        vehicle.MaxSteerAngle = MaxSteerAngle(b);
+        vehicle.WheelBase = WheelBase(b);
         vehicle.Grip = 9f + 6f * b.Handling;
         var input = root.Add<DriverInput>();
         input.Enabled = false;

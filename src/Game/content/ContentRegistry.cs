@@ -25,6 +25,8 @@ public static class ContentRegistry
             GamePlayScene.Parts.Add(PassengerScenePart.Build);
             // (the route guide, mini-map and outcome cut-scenes last: they read the HUD's map corner and the main camera)
             GamePlayScene.Parts.Add(LevelScenePart.Build);
+            // (the parking mode's finish particles)
+            GamePlayScene.Parts.Add(ParkingScenePart.Build);
             // (advert call points on the HUD's panels, once they all exist)
             GamePlayScene.Parts.Add(AdCallPointsPart.Build);
             // (the diagnostic overlay, hidden until F3)

@@ -21,7 +21,7 @@ public static class LevelCatalog
     {
         var m = ctx.Manager;
         m.LevelsParent = Holder("LevelsParent", CareerCount, i => CareerStarts[i % CareerStarts.Length], "Career", CareerLevels.For);
-        m.ParkingLevelsParent = Holder("ParkingLevelsParent", ParkingCount, _ => "Parking.Entrance", "Parking");
+        m.ParkingLevelsParent = Holder("ParkingLevelsParent", ParkingCount, _ => "Parking.Entrance", "Parking", ParkingTemplates.For);
         m.RacingLevelsParent = Holder("RacingLevelsParent", RacingCount, i => "Race.Grid" + (1 + i % 6), "Racing");
         m.ObstacleLevelsParent = Holder("ObstacleLevelsParent", ObstacleCount, _ => "Terminal.Bay1", "Obstacle");
         m.total_Levels = ObstacleCount;

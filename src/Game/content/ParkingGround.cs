@@ -10,7 +10,7 @@ namespace BusGame.Content;
 public static class ParkingGround
 {
     public static readonly Vector3 Centre = new(6000f, 0f, 0f);
-    public const float HalfSize = 90f;
+    public const float HalfSize = 130f;
 
     public static Pose StartPose => new(Centre + new Vector3(0, 0, -HalfSize + 15f), 0f);
 
@@ -21,11 +21,11 @@ public static class ParkingGround
         var mb = new MeshBuilder();
         mb.AddBox(Centre + new Vector3(0, -0.05f, 0), new Vector3(HalfSize * 2 + 60, 0.1f, HalfSize * 2 + 60), CityBuilder.Grass);
         mb.AddBox(Centre + new Vector3(0, 0.02f, 0), new Vector3(HalfSize * 2, 0.1f, HalfSize * 2), CityBuilder.AsphaltDark);
-        for (var x = -HalfSize + 10; x < HalfSize - 5; x += 5f)
-        {
-            mb.AddBox(Centre + new Vector3(x, 0.09f, HalfSize - 12), new Vector3(0.15f, 0.02f, 12f), CityBuilder.LaneWhite);
-            mb.AddBox(Centre + new Vector3(x, 0.09f, 0), new Vector3(0.15f, 0.02f, 10f), CityBuilder.LaneWhite);
-        }
+        // Each level paints its own bay and lines; the ground only marks its edge.
+        mb.AddBox(Centre + new Vector3(0, 0.09f, HalfSize - 3f), new Vector3(HalfSize * 2 - 6f, 0.02f, 0.2f), CityBuilder.LaneYellow);
+        mb.AddBox(Centre + new Vector3(0, 0.09f, -HalfSize + 3f), new Vector3(HalfSize * 2 - 6f, 0.02f, 0.2f), CityBuilder.LaneYellow);
+        mb.AddBox(Centre + new Vector3(HalfSize - 3f, 0.09f, 0), new Vector3(0.2f, 0.02f, HalfSize * 2 - 6f), CityBuilder.LaneYellow);
+        mb.AddBox(Centre + new Vector3(-HalfSize + 3f, 0.09f, 0), new Vector3(0.2f, 0.02f, HalfSize * 2 - 6f), CityBuilder.LaneYellow);
         var walls = SceneObject.Create("Walls", env);
         foreach (var (pos, size) in new[]
         {

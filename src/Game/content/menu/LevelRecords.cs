@@ -71,26 +71,7 @@ public static class LevelRecords
         return list;
     }
 
-    private static List<LevelRecord> BuildParking()
-    {
-        (string Name, string Desc)[] tiers =
-        [
-            ("Driving School", "Learn to park a bus: follow the cones into the marked bay."),
-            ("Depot Yard", "Park between the depot's buses without touching them."),
-            ("Tight Bays", "The bays get narrower. Line up early and take it slowly."),
-            ("Reverse Parking", "Back the bus into its bay. Use your mirrors and reverse gently."),
-            ("Master Parker", "The hardest bays in town, with obstacles all around. Only a perfect park will do."),
-        ];
-        var list = new List<LevelRecord>(LevelCatalog.ParkingCount);
-        for (var i = 0; i < LevelCatalog.ParkingCount; i++)
-        {
-            var tier = i < 5 ? 0 : i < 10 ? 1 : i < 20 ? 2 : i < 30 ? 3 : 4;
-            var (name, desc) = tiers[tier];
-            list.Add(new LevelRecord(Title(i + 1, name), desc,
-                "Complete The Parking.", "Complete Under 1 Minutes.", "Perfect Park: Hit No Obstacles."));
-        }
-        return list;
-    }
+    private static List<LevelRecord> BuildParking() => ParkingLevels.All.Select(ParkingLevels.Record).ToList();
 
     private static List<LevelRecord> BuildRacing()
     {
