@@ -1,69 +1,79 @@
-using System.Diagnostics;
 using BusGame;
 using BusGame.Content;
-using Xunit.Abstractions;
 
 namespace Game.Tests.Parking;
 
-public class ParkingCourseTests(ITestOutputHelper output)
+public class ParkingCourseTests
 {
     [Fact]
-    public void EveryCourseHasAWayIntoItsBay()
+    public void EveryCourseHasAWayIntoItsBayForTheFirstBus()
     {
         var failed = new List<int>();
         for (var i = 0; i < LevelCatalog.ParkingCount; i++)
         {
             var course = ParkingCourses.Build(i, BusFit.Of(0));
-            var sw = Stopwatch.StartNew();
-            var path = ParkingTemplates.PlanCourse(course, 0, ParkingCourses.IsRestricted(i), out var planner);
-            output.WriteLine($"level {i + 1}: {(path.Count > 0 ? "ok" : "NONE")} {sw.ElapsedMilliseconds} ms, {planner.Expansions} expansions, {path.Count} points, hurdles {course.Hurdles.Count}");
+            var path = ParkingTemplates.PlanCourse(course, 0, ParkingCourses.IsRestricted(i), out _);
             if (path.Count == 0) failed.Add(i + 1);
         }
         Assert.Empty(failed);
     }
-}
 
-public class PlannerProbe(ITestOutputHelper output)
-{
-    [Theory]
-    [InlineData(6, 0f, 0.35f)]
-    public void Probe(int level, float along, float margin)
+    [Fact]
+    public void TheCoursesGrowHarderByGroup()
     {
-        var course = ParkingCourses.Build(level, BusFit.Of(0));
-        var b = BusCatalog.Buses[0];
-        var planner = new ManoeuvrePlanner();
-        planner.Configure(b.Width, b.Length, BusCatalog.WheelBase(b), BusCatalog.MaxSteerAngle(b));
-        planner.Margin = margin;
-        planner.Trace = output.WriteLine;
-        var map = new GroundMap();
-        foreach (var h in course.Hurdles) CourseHurdles.AddTo(map, h, h.At);
-        map.Index(new System.Numerics.Vector2(-129), new System.Numerics.Vector2(129));
-        var goal = new ManoeuvreGoal { Pose = course.Bay, PositionTolerance = 0.2f, HeadingTolerance = 0.03f, FinishForward = true, FinishBackward = true, Along = along };
-        var path = new List<ManoeuvrePoint>();
-        var sw = Stopwatch.StartNew();
-        var ok = planner.Plan(map, course.Start, goal, !ParkingCourses.IsRestricted(level), true, path);
-        output.WriteLine($"{level + 1} along {along} margin {margin}: {ok} {sw.ElapsedMilliseconds} ms {planner.Expansions}; start fits {planner.Fits(map, course.Start)} goal fits {planner.Fits(map, course.Bay)}");
+        // By group of five: the bays leave less room round the bus, and the allowance and time never loosen.
+        var fit = BusFit.Of(0);
+        float Slack(int i)
+        {
+            var c = ParkingCourses.Build(i, fit);
+            return (c.BayLength - fit.Length) + (c.BayWidth - fit.Width);
+        }
+        for (var g = 1; g < LevelCatalog.ParkingCount / 5; g++)
+        {
+            var before = ParkingLevels.All[g * 5 - 5];
+            var now = ParkingLevels.All[g * 5];
+            Assert.True(now.HitsAllowed <= before.HitsAllowed, $"group {g + 1} allows more hits than group {g}");
+        }
+        for (var i = 1; i < 5; i++) Assert.True(Slack(i) <= Slack(i - 1) + 1e-3f, $"level {i + 1} has a roomier bay than level {i}");
+        // Parallel bays are longer by nature; across the width the last levels leave less room than the first.
+        Assert.True(ParkingCourses.Build(39, fit).BayWidth < ParkingCourses.Build(0, fit).BayWidth);
+        Assert.True(ParkingCourses.Build(39, fit).Hurdles.Count > ParkingCourses.Build(0, fit).Hurdles.Count);
+    }
+
+    [Fact]
+    public void TheLevelPanelSaysWhatEachLevelPlays()
+    {
+        for (var i = 0; i < LevelCatalog.ParkingCount; i++)
+        {
+            var d = ParkingLevels.All[i];
+            var record = LevelRecords.Parking[i];
+            var course = ParkingCourses.Build(i, BusFit.Of(0));
+            Assert.Contains($"Time: {d.Minutes}:{d.Seconds:00}.", record.Description);
+            Assert.Contains($"Fails at {d.HitsAllowed} hit", record.Description);
+            Assert.Equal(d.Restricted, record.Description.Contains("accelerator", StringComparison.OrdinalIgnoreCase));
+            Assert.Equal(d.Restricted, course.Pass is not null);
+            // A level that must be backed into says so.
+            var saysBack = record.Description.Contains("reverse", StringComparison.OrdinalIgnoreCase) || record.Description.Contains("back", StringComparison.OrdinalIgnoreCase);
+            Assert.True(!course.ReverseIn || saysBack, $"level {i + 1} is backed into but its panel text does not say so");
+            var parkedBuses = course.Hurdles.Any(h => h.Kind == HurdleKind.ParkedBus);
+            if (record.Description.Contains("parked bus", StringComparison.OrdinalIgnoreCase)) Assert.True(parkedBuses, $"level {i + 1} promises parked buses");
+        }
     }
 }
 
-public class DubinsProbe(ITestOutputHelper output)
+public class ParkingStripeTests
 {
     [Fact]
-    public void Probe()
+    public void ARestrictedLevelsStripeLiesBehindTheBusNotUnderIt()
     {
-        var rnd = new Random(3);
-        var path = new List<ManoeuvrePoint>();
-        int ok = 0, n = 200;
-        for (var i = 0; i < n; i++)
+        var fit = BusFit.Of(0);
+        for (var i = 0; i < LevelCatalog.ParkingCount; i++)
         {
-            var a = new GroundPose((float)rnd.NextDouble() * 40 - 20, (float)rnd.NextDouble() * 40 - 20, (float)(rnd.NextDouble() * 6.28 - 3.14));
-            var b = new GroundPose((float)rnd.NextDouble() * 40 - 20, (float)rnd.NextDouble() * 40 - 20, (float)(rnd.NextDouble() * 6.28 - 3.14));
-            if (Dubins.Shortest(a, b, 10f, path, out var len, _ => true)) ok++;
-            else if (i < 10) output.WriteLine($"fail {a} -> {b}");
+            var c = ParkingCourses.Build(i, fit);
+            if (c.Pass is not { } pass) continue;
+            var local = c.Start.ToLocal(pass.Position);
+            // The stripe is 1.6 m deep: its near edge clear of the bus's back by more than a metre.
+            Assert.True(local.Y < -(fit.Length * 0.5f + 1.8f), $"level {i + 1}: the stripe lies {local.Y:0.0} m from the bus's centre");
         }
-        output.WriteLine($"{ok} of {n}");
-        var s = new GroundPose(0, 0, 1.5708f);
-        var g = new GroundPose(20, 0.5f, 1.5708f);
-        output.WriteLine($"straight-ish: {Dubins.Shortest(s, g, 10f, path, out var l2, _ => true)} {l2}");
     }
 }

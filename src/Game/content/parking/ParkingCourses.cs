@@ -29,8 +29,19 @@ public static class ParkingCourses
             case 6: Angled(s, k, index); break;
             default: Hairpins(s, k, index); break;
         }
+        if (s.Course.Pass is { } pass)
+        {
+            // The stripe lies across the way a few metres behind the bus's back: it gives the accelerator back
+            // only once the bus has really backed, never at the start.
+            var local = s.Course.Start.ToLocal(pass.Position);
+            var at = s.Course.Start.ToWorld(local.X, MathF.Min(local.Y, -(fit.Length * 0.5f + PassBehind)));
+            s.Course.Pass = pass with { X = at.X, Z = at.Y };
+        }
         return s.Course;
     }
+
+    /// <summary>Metres behind the bus's back at the start that a restricted level's stripe lies at least.</summary>
+    public const float PassBehind = 3f;
 
     /// <summary>How far a lane's far edge swings out in front of a side bay (design metres).</summary>
     private const float Apron = 9f;
@@ -60,7 +71,8 @@ public static class ParkingCourses
 
     private static void OneTurn(CourseSketch s, int k)
     {
-        var w = 8.5f - 0.4f * k;
+        // The side bays between buses need the lane's width to swing in: they narrow less.
+        var w = k < 3 ? 8.5f - 0.4f * k : 8.2f - 0.2f * k;
         s.Start(-50f, -60f, 0f);
         const float turnZ = 12f;
         if (k < 3)

@@ -11,7 +11,7 @@ namespace BusGame;
 /// </summary>
 public sealed class ParkingSkill : PilotSkill
 {
-    private static readonly float[] Margins = [0.35f, 0.25f, 0.15f, 0.08f];
+    private static readonly float[] Margins = [0.35f, 0.25f, 0.15f, 0.08f, 0.03f];
     /// <summary>How far round the bus and the bay it looks, metres.</summary>
     public const float SightRadius = 150f;
 
@@ -22,8 +22,9 @@ public sealed class ParkingSkill : PilotSkill
     private ParkingBay? _bay;
     private bool _planned;
     private bool _plannedWithAccelerator;
-    private float _wait;
+    private float _wait, _easing;
     private int _nudge;
+    private bool _easeBack;
 
     /// <summary>Plans made this run (for tests and logs).</summary>
     public int Plans { get; private set; }
@@ -33,7 +34,7 @@ public sealed class ParkingSkill : PilotSkill
         _bay = null;
         _planned = false;
         _driver.Clear();
-        _wait = 0f;
+        _wait = _easing = 0f;
         Plans = 0;
     }
 
@@ -52,6 +53,14 @@ public sealed class ParkingSkill : PilotSkill
             // The accelerator came back: a plan made without it may now be bettered.
             || (accelerator && !_plannedWithAccelerator && _driver.Direction > 0);
         if (!replan && AboutToTouch(pilot)) replan = true;
+        if (_easing > 0f)
+        {
+            // Creeping off whatever it stood against, for a moment, before thinking again.
+            _easing -= pilot.Dt;
+            pilot.SetControls(0f, _easeBack ? 0f : 0.3f, _easeBack ? 0.25f : 0f, 0f, "easing off");
+            if (_easing <= 0f) _wait = 0.3f;
+            return true;
+        }
         if (replan)
         {
             if (MathF.Abs(pilot.Speed) > 0.1f)
@@ -68,11 +77,11 @@ public sealed class ParkingSkill : PilotSkill
             if (!Plan(pilot, accelerator))
             {
                 // Nowhere to go from here: ease off whatever it stands against, then think again.
-                _wait = 1.5f;
                 _nudge++;
-                var back = !accelerator || _nudge % 2 == 0;
-                pilot.SetControls(0f, back ? 0f : 0.35f, back ? 0.3f : 0f, 0f, "easing off");
+                _easeBack = !accelerator || _nudge % 2 == 1;
+                _easing = 0.8f;
                 _planned = false;
+                pilot.Hold("no way from here");
                 return true;
             }
         }

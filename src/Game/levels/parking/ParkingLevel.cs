@@ -77,8 +77,8 @@ public sealed class ParkingLevel : Behaviour
     /// </summary>
     public static (Transform? ParkingPos, Transform? ParkingCam) BusPoints(SceneObject? bus)
     {
-        var parts = bus?.GetInChildren<BusComponents>(includeInactive: true);
-        return (parts?.ParkFinishParticlePos ?? bus?.Transform, parts?.ParkCompCamPos ?? bus?.Transform);
+        var trigger = bus?.GetInChildren<BusTrigger>(includeInactive: true);
+        return (trigger?.Parkingpos ?? bus?.Transform, trigger?.Parkingcam ?? bus?.Transform);
     }
 
     private AnimCamContoller? FailAnim => GameManager?.LevelFailAnim?.Get<AnimCamContoller>();

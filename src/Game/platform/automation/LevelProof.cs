@@ -68,6 +68,9 @@ public static class LevelProof
     /// <summary>Frame step of a proof run: one frame per physics step, as the level tests step.</summary>
     public const float Step = 0.02f;
 
+    /// <summary>Game seconds between the bot's state lines in the log.</summary>
+    public const float TraceEvery = 5f;
+
     public static ProofResult Run(ProofCase c, GameOptions? options = null)
     {
         options ??= new GameOptions();
@@ -88,11 +91,19 @@ public static class LevelProof
         var cashAtStart = Prefs.GetInt(StaticVariables.CashPrefs);
         float limit = EndlessLimit;
         var limitKnown = endless;
+        var nextTrace = 0f;
         while (true)
         {
             rt.RunFrames(25, Step);
             var elapsed = (float)(rt.Clock.TimePrecise - startTime);
             var ui = ReferenceManager.Instance?.UIController;
+            if (elapsed >= nextTrace)
+            {
+                // With --verbose, what the bot is doing every few seconds: where a failed proof went wrong.
+                nextTrace += TraceEvery;
+                var pilot = Autopilot.Of(rt);
+                Log.Info($"proof {c}: {elapsed:0}s {pilot.State} at {pilot.Position.X:0.0},{pilot.Position.Z:0.0} speed {pilot.Speed:0.0} hits {StaticVariables.CurrentHits}");
+            }
             if (!limitKnown && StaticVariables.initialTotalLevelTime > 0f)
             {
                 // The level's own time limit, and a margin for the panels that follow it.
