@@ -114,7 +114,7 @@ public class GameManagerTests
     public void EnteringGameplayTwiceClearsPerRunFieldsAndKeepsTheOthers()
     {
         // A level without a script of its own, so nothing sets the carried-over values again.
-        using var rt = StartRun(level: 5);
+        using var rt = StartRun(level: 15);
         StaticVariables.star_2_Earned = true;
         StaticVariables.CurrentHits = 2;
         StaticVariables.currentCheckPoints = 3;
