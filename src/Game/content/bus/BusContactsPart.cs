@@ -73,7 +73,7 @@ public static class BusContactsPart
         return l;
     }
 
-    private static readonly Lazy<Mesh> PoliceCarMesh = new(() =>
+    internal static readonly Lazy<Mesh> PoliceCarMesh = new(() =>
     {
         var mb = new MeshBuilder();
         var white = new Color(0.95f, 0.95f, 0.96f);

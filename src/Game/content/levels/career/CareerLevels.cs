@@ -36,6 +36,8 @@ public static partial class CareerLevels
         0 => Level01Data,
         4 => Level04Data,
         5 => Level05Data,
+        6 => Level06Data,
+        7 => Level07Data,
         _ => null,
     };
 
@@ -45,6 +47,8 @@ public static partial class CareerLevels
         0 => Level01Template(Level01Data),
         4 => Level04Template(Level04Data),
         5 => Level05Template(Level05Data),
+        6 => Level06Template(Level06Data),
+        7 => Level07Template(Level07Data),
         _ => null,
     };
 
@@ -108,6 +112,10 @@ public static partial class CareerLevels
     {
         // Central Avenue's southbound kerb, above the ring road.
         ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),
+        // Central Avenue's northbound kerb between Main Avenue and Park Street.
+        ["Level07.PickUp2"] = OnStreet("CentralAvenue", 0, 130, RoadSide.Right, Kerb("CentralAvenue")),
+        // The Park bus stand, on Central Avenue's northbound kerb beside the park.
+        ["Level07.Drop"] = OnStreet("CentralAvenue", 0, 320, RoadSide.Right, Kerb("CentralAvenue")),
     });
 
     /// <summary>

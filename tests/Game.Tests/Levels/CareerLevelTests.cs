@@ -1,0 +1,118 @@
+using BusGame;
+using Engine.Physics;
+
+namespace Game.Tests.LevelScripts;
+
+/// <summary>The scripted career levels' own rules, played in the real gameplay scene.</summary>
+public class CareerLevelTests
+{
+    /// <summary>Holds the bus at a speed along its heading for a while (the speedometer reads the body's velocity).</summary>
+    private static void DriveAt(LevelRun run, float speed, float seconds)
+    {
+        var body = run.Bus.Get<RigidBody>()!;
+        for (var t = 0f; t < seconds; t += LevelRun.Step)
+        {
+            body.Kinematic = false;
+            body.Velocity = run.Bus.Transform.Forward with { Y = 0 } * speed;
+            run.RunFor(LevelRun.Step);
+        }
+    }
+
+    private static void CloseObjective(LevelRun run)
+    {
+        Assert.True(run.RunUntil(() => run.Ui.ObjectivePanel!.ActiveSelf, 2f));
+        run.Ui.ObjectivePanelOkPressed();
+        run.RunFor(0.1f);
+    }
+
+    // ---- speed limit ----------------------------------------------------------------------------
+
+    public static TheoryData<bool, float, bool> SpeedCases => new()
+    {
+        // limit off, speeding starts at (s), fails
+        { false, 0.2f, true },   // over the limit at once: only caught from the first second on
+        { false, 1.5f, true },
+        { true, 0.2f, false },   // no limit: never caught, however fast
+        { true, 1.5f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpeedCases))]
+    public void Level04ChecksSpeedFromOneSecondInFailsOnceAndStillWarnsWithTheLimitOff(bool offLimit, float from, bool fails)
+    {
+        using var run = new LevelRun(level: 4);
+        var level = run.Manager.CurrentLevel!.Get<Level04>()!;
+        level.OffSpeedLimit = offLimit;
+        if (offLimit) level.SpeedLimit = SpeedLimitWatch.NoLimit;
+        var warning = run.Ui.SpeedLimitWarningPanel!;
+        var failRig = run.Manager.LevelFailAnim!;
+        var rigStarts = 0;
+        failRig.Get<AnimCamContoller>()!.OnAnimComplete.AddListener(() => rigStarts++);
+        Assert.True(run.Ui.SpeedMeterLimitObj!.ActiveSelf);
+
+        var started = run.Rt.Clock.Time;
+        DriveAt(run, 0f, from - (float)(run.Rt.Clock.Time - started));
+        // Well over the limit.
+        DriveAt(run, 18f, 0.5f);
+        var caughtEarly = failRig.ActiveSelf;
+        DriveAt(run, 18f, 1.2f);
+
+        if (from < 1f && !offLimit) Assert.False(caughtEarly, "caught before the first second was up");
+        Assert.Equal(fails, run.Ui.SpeedLimitExceededPanel!.ActiveSelf || failRig.ActiveSelf || run.Failed);
+        if (!fails)
+        {
+            Assert.True(warning.ActiveSelf, "the warning shows over the warning speed");
+            DriveAt(run, 5f, 0.3f);
+            Assert.False(warning.ActiveSelf, "the warning goes under the warning speed");
+            Assert.False(run.Failed);
+            return;
+        }
+        Assert.Equal("64", run.Ui.SpeedValueExcTxt!.Value);
+        Assert.True(run.RunUntil(() => run.Failed, 6f));
+        Assert.Equal(FailReasons.OverSpeed, run.Ui.FailReason);
+        // Going on over the limit after the catch starts nothing again.
+        Assert.Equal(1, rigStarts);
+        Assert.False(level.CheckSpeed);
+        Assert.False(run.Ui.SpeedLimitExceededPanel!.ActiveSelf);
+    }
+
+    // ---- two pick-ups ---------------------------------------------------------------------------
+
+    [Fact]
+    public void Level07ShowsTheSecondPickUpThenTheDropAndIgnoresAThirdBoarding()
+    {
+        using var run = new LevelRun(level: 7);
+        var level = run.Manager.CurrentLevel!.Get<Level07>()!;
+        var roadside = TukTukContorl.instance!;
+        CloseObjective(run);
+        Assert.False(level.PickUp_2!.ActiveSelf);
+        Assert.False(roadside.dropOff!.ActiveSelf);
+        Assert.True(run.Registry.BusStopController!.ExtraPickStops);
+        Assert.Equal(10f, run.Registry.BusStopController.Passenger_DropTime);
+
+        roadside.OnPickAnimCompleteEvent_tuktuk.Invoke();
+        Assert.True(level.PickUp_2.ActiveSelf);
+        Assert.True(StaticVariables.PassangerCount);
+        Assert.Same(level.PickUp_2.Transform.GetChild(Level07.SecondPickUpGuideChild), run.Guide.Target);
+        Assert.False(roadside.dropOff.ActiveSelf);
+        run.RunFor(0.6f);
+        Assert.Equal(level.OnPickUp_1_Inst, run.Ui.ObjectiveText!.Value);
+        run.Ui.ObjectivePanelOkPressed();
+
+        roadside.OnPickAnimCompleteEvent_tuktuk.Invoke();
+        var dropTarget = roadside.dropOff.Transform.GetChild(CareerLevel.DropGuideChild);
+        Assert.Same(dropTarget, run.Guide.Target);
+        Assert.True(roadside.dropOff.ActiveSelf);
+        Assert.True(level.BusStandGate!.ActiveSelf);
+        run.RunFor(0.6f);
+        Assert.Equal(level.OnPickUp_3_Inst, run.Ui.ObjectiveText!.Value);
+        run.Ui.ObjectivePanelOkPressed();
+        run.RunFor(0.1f);
+
+        roadside.OnPickAnimCompleteEvent_tuktuk.Invoke();
+        run.RunFor(0.6f);
+        Assert.Same(dropTarget, run.Guide.Target);
+        Assert.False(run.Ui.ObjectivePanel!.ActiveSelf, "a third boarding opened a panel");
+        Assert.False(run.Completed);
+    }
+}
