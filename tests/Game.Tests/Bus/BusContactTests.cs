@@ -413,7 +413,9 @@ public class BusContactTests
     {
         using var run = OnOpenGround(level: levelId);
         var trigger = Trigger(run);
-        var guards = run.Gm.CurrentLevel!.Add<Guards>();
+        // Level 7's own script has guards at its check posts; elsewhere a stand-in listens.
+        var checkPosts = run.Gm.CurrentLevel!.Get<Level06>();
+        var guards = checkPosts is null ? run.Gm.CurrentLevel!.Add<Guards>() : null;
         trigger.IsPoliceManTriggerd = true;
         Assert.False(trigger.CurrentPoliceAlertObject!.ActiveSelf);
         trigger.FailTrigger();
@@ -421,7 +423,8 @@ public class BusContactTests
         var follow = run.Gm.FailCam!.Get<SmoothFollow>()!;
         Assert.Same(trigger.CurrentPoliceManCamTarget, follow.target);
         Assert.Equal((2f, 1f, 1f, 1f), (follow.distance, follow.height, follow.heightDamping, follow.rotationDamping));
-        Assert.Equal(guardsSent ? false : null, guards.Last);
+        if (checkPosts is not null) Assert.True(checkPosts.CheckPostGuards.Count > 0 && checkPosts.CheckPostGuards.All(g => !g.ActiveSelf) == guardsSent);
+        else Assert.Equal(guardsSent ? false : null, guards!.Last);
         Assert.True(run.Gm.LevelFailAnim!.ActiveSelf);
     }
 
