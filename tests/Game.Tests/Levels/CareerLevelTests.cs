@@ -115,4 +115,70 @@ public class CareerLevelTests
         Assert.False(run.Ui.ObjectivePanel!.ActiveSelf, "a third boarding opened a panel");
         Assert.False(run.Completed);
     }
+
+    // ---- traffic lights and the revive -----------------------------------------------------------
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level03RevivedPutsTheBusBeforeTheLightItRanWithTheLightRedAgain(bool afterPickUp)
+    {
+        using var run = new LevelRun(level: 3);
+        var level = run.Manager.CurrentLevel!.Get<Level03>()!;
+        CloseObjective(run);
+        if (afterPickUp)
+        {
+            run.Registry.BusStopController!.OnPickAnimCompleteEvent.Invoke();
+            run.RunFor(0.6f);
+            run.Ui.ObjectivePanelOkPressed();
+            Assert.False(level.TrafficSignals_A!.ActiveSelf);
+            Assert.True(level.TrafficSignals_B!.ActiveSelf);
+        }
+        var light = afterPickUp ? level.TrafficLightControl_B! : level.TrafficLightControl_A!;
+        var approach = level.SignalApproaches[afterPickUp ? 1 : 0];
+        Engine.Physics.Collider ApproachCollider() => approach.Owner.Get<Engine.Physics.BoxCollider>()!;
+        // The bus came up to the light, which started its countdown, and crossed the line on red (the
+        // first-time notice about lights was read in an earlier run).
+        Prefs.SetInt(TrafficLightControl.InitialSignalWarnKey, 1);
+        approach.OnTriggerWithPlayer.Invoke();
+        ApproachCollider().Enabled = false;
+        run.RunFor(1f);
+        Assert.True(light.ActivateTimer);
+        light.SignalBreakFail();
+        Assert.True(run.RunUntil(() => run.Ui.RevivePanel!.ActiveSelf, 1f));
+        Assert.True(run.Bus.Get<RigidBody>()!.Kinematic);
+
+        // The revive advert was watched: its reward (kind 4) reaches the level.
+        Data_QZ.AdType = 4;
+        Data_QZ.RewardRequested();
+        Data_QZ.RewardEarned("test");
+        Assert.Contains((4, "test"), Data_QZ.Granted);
+        run.RunFor(0.1f);
+        Assert.False(run.Ui.RevivePanel!.ActiveSelf);
+        var point = level.ReviveCheckPoints[afterPickUp ? 1 : 0];
+        Assert.True(System.Numerics.Vector3.Distance(point.Position, run.Bus.Transform.Position) < 0.5f, "the bus is not at its revive point");
+        Assert.False(run.Bus.Get<RigidBody>()!.Kinematic);
+        Assert.True(run.Ui.BusControls!.ActiveSelf);
+        Assert.True(light.isSignalRed && !light.ActivateTimer, "the light is not red and waiting again");
+        Assert.True(light.Armed);
+        Assert.True(ApproachCollider().Enabled, "the approach does not start the light again");
+        run.RunFor(7f);
+        Assert.False(run.Failed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level03RefusedOrRunOutReviveFailsAtTheSignal(bool refused)
+    {
+        using var run = new LevelRun(level: 3);
+        var level = run.Manager.CurrentLevel!.Get<Level03>()!;
+        CloseObjective(run);
+        level.TrafficLightControl_A!.SignalBreakFail();
+        Assert.True(run.RunUntil(() => run.Ui.RevivePanel!.ActiveSelf, 1f));
+        if (refused)
+            run.Ui.RevivePanel!.GetAllInChildren<Engine.UI.Button>().Single(b => b.Owner.Name == "ShowFailPanel_SignalBreak").OnClick.Invoke();
+        Assert.True(run.RunUntil(() => run.Failed, refused ? 1.5f : 8f));
+        Assert.Equal(FailReasons.SignalBreak, run.Ui.FailReason);
+    }
 }

@@ -34,6 +34,7 @@ public static partial class CareerLevels
     public static CareerLevelData? Data(int index) => index switch
     {
         0 => Level01Data,
+        3 => Level03Data,
         4 => Level04Data,
         5 => Level05Data,
         6 => Level06Data,
@@ -45,6 +46,7 @@ public static partial class CareerLevels
     public static Template? For(int index) => index switch
     {
         0 => Level01Template(Level01Data),
+        3 => Level03Template(Level03Data),
         4 => Level04Template(Level04Data),
         5 => Level05Template(Level05Data),
         6 => Level06Template(Level06Data),
@@ -110,6 +112,9 @@ public static partial class CareerLevels
     /// <summary>Places of the career levels that are not the town's own: kerbs along their routes.</summary>
     private static readonly Lazy<Dictionary<string, Pose>> LevelPlaces = new(() => new Dictionary<string, Pose>
     {
+        // South Street's eastbound kerb between Market Street and Central Avenue, and East Street's northbound one.
+        ["Level03.PickUp"] = OnStreet("SouthStreet", -90, -80, RoadSide.Right, Kerb("SouthStreet")),
+        ["Level03.Drop"] = OnStreet("EastStreet", 300, 10, RoadSide.Right, Kerb("EastStreet")),
         // Central Avenue's southbound kerb, above the ring road.
         ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),
         // Central Avenue's northbound kerb between Main Avenue and Park Street.
