@@ -19,6 +19,8 @@ public static class ContentRegistry
             // (the HUD goes before the driving aids, which bind its controls)
             GamePlayScene.Parts.Add(HudBuilder.Build);
             GamePlayScene.Parts.Add(DrivingAidsPart.Build);
+            // (the camera's views on the HUD's CAMERA button)
+            GamePlayScene.Parts.Add(CameraViewsPart.Build);
             // (the bus contacts' road surface, effects and cash counter: the counter joins the HUD's column)
             GamePlayScene.Parts.Add(ContactsScenePart.Build);
             // (stops and passengers after the HUD: their stop bar sits on its canvas)
@@ -41,6 +43,7 @@ public static class ContentRegistry
             BusCatalog.Parts.Add(BusContactsPart.AddTo);
             BusCatalog.Parts.Add(BusPassengerPart.Build);
             BusCatalog.Parts.Add(KerbFeedback.AddTo);
+            BusCatalog.Parts.Add(CockpitPart.AddTo);
 
             // Menu scene (MenuScene.Builder):
             MenuScene.Builder = MenuSceneBuilder.Build;

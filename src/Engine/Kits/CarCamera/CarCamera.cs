@@ -16,6 +16,25 @@ public sealed class SmoothFollow : Behaviour
     public float rotationDamping = 3f;
     /// <summary>Where on the target the camera looks, above its origin.</summary>
     public float lookHeight = 1.5f;
+    /// <summary>A farther or higher chase without touching the distances others set (1 as set).</summary>
+    public float distanceScale = 1f, heightScale = 1f;
+
+    private Transform? _mount;
+
+    /// <summary>
+    /// A seat to ride in instead of following: the camera sits at this point and looks the way it faces
+    /// (a driver's view). Cleared, the camera jumps back behind the target.
+    /// </summary>
+    public Transform? mount
+    {
+        get => _mount;
+        set
+        {
+            if (_mount == value) return;
+            _mount = value;
+            if (value is null) Snap();
+        }
+    }
 
     private bool _snapped;
     private float _shakeAmount, _shakeTime, _shakeLeft;
@@ -57,8 +76,15 @@ public sealed class SmoothFollow : Behaviour
     {
         if (target is null || !target.Owner.IsAlive) return;
         var dt = Runtime.Clock.DeltaTime;
+        if (_mount is { Owner.IsAlive: true } seat)
+        {
+            AdvanceShake(dt);
+            Transform.Position = seat.Position + ShakeOffset * 0.3f;
+            Transform.Rotation = seat.Rotation;
+            return;
+        }
         var wantedYaw = GameMath.Yaw(target.Forward);
-        var wantedHeight = target.Position.Y + height;
+        var wantedHeight = target.Position.Y + height * heightScale;
         var current = Transform.Position - ShakeOffset;
         var currentYaw = GameMath.Yaw(Transform.Forward);
         float yaw, y;
@@ -74,7 +100,7 @@ public sealed class SmoothFollow : Behaviour
             y = GameMath.Lerp(current.Y, wantedHeight, heightDamping * dt);
         }
         var back = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * GameMath.Deg2Rad));
-        var pos = target.Position + back * distance;
+        var pos = target.Position + back * (distance * distanceScale);
         pos.Y = y;
         Transform.Position = pos;
         Transform.LookAt(target.Position + new Vector3(0, lookHeight, 0));
