@@ -29,6 +29,8 @@ public static class ContentRegistry
             GamePlayScene.Parts.Add(LevelScenePart.Build);
             // (the parking mode's finish particles)
             GamePlayScene.Parts.Add(ParkingScenePart.Build);
+            // (traffic: the controller, the spawner and its pool)
+            GamePlayScene.Parts.Add(TrafficPart.BuildGameplay);
             // (advert call points on the HUD's panels, once they all exist)
             GamePlayScene.Parts.Add(AdCallPointsPart.Build);
             // (the diagnostic overlay, hidden until F3)
@@ -36,6 +38,7 @@ public static class ContentRegistry
 
             // Town parts (CityScene.Parts), in build order:
             CityScene.Parts.Add(TownSignalsPart.Build);
+            CityScene.Parts.Add(TrafficPart.BuildCity);
 
             // Bus parts (BusCatalog.Parts), in build order:
             BusCatalog.Parts.Add(BusDetails.AddTo);

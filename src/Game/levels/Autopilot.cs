@@ -388,7 +388,11 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         var origin = pos + fwd * (_busHalfLength + 0.3f) + new Vector3(0, 1.2f, 0);
         if (!rt.Physics.Raycast(origin, fwd, range, out var hit)) return float.MaxValue;
         if (hit.Collider is null || LevelLinks.TagOf(hit.Collider) != LevelLinks.VehicleTag) return float.MaxValue;
-        return Allowed(0f, hit.Distance - 5f);
+        // Town traffic is the traffic skill's: it looks along the lane, not straight ahead through a turn.
+        if (hit.Collider.AttachedBody?.Owner.Get<AIVehicle>() is not null) return float.MaxValue;
+        // A vehicle driving on ahead is followed at a time gap, not braked for as if it stood still.
+        var lead = hit.Collider.AttachedBody is { } body ? MathF.Max(0f, Vector3.Dot(body.Velocity, fwd)) : 0f;
+        return Allowed(lead * 0.9f, hit.Distance - 5f - 0.5f * lead);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

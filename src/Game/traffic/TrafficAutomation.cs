@@ -14,6 +14,11 @@ public static class TrafficAutomation
     {
         runner.Actions["signal_test"] = () => SignalTest(TestSignal);
         runner.Actions["arm_signals"] = ArmAll;
+        runner.Actions["view_street"] = () => ViewStreet(28f, 14f);
+        runner.Actions["view_low"] = () => ViewStreet(-6f, 3.5f);
+        runner.Actions["traffic_here"] = TrafficHere;
+        runner.Actions["view_junction"] = () => ViewJunction("C2");
+        runner.Actions["view_traffic"] = () => ViewStreet(45f, 38f);
     }
 
     /// <summary>Arms a town light's stop line and puts the bus 35 m before it in the inner lane, facing it.</summary>
@@ -32,6 +37,37 @@ public static class TrafficAutomation
         if (GameRuntime.Current is not { } rt) return;
         foreach (var light in TrafficSignals.Of(rt).All.ToArray())
             if (light.Approach is not null) SignalRig.ArmTownLight(light);
+    }
+
+    /// <summary>The main camera behind and above the bus, looking down the street ahead of it.</summary>
+    public static void ViewStreet(float back, float up)
+    {
+        var cam = ReferenceManager.Instance?.MainCamera;
+        var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
+        if (cam is null || bus is null) return;
+        if (cam.Get<Engine.Kits.CarCamera.SmoothFollow>() is { } follow) follow.Enabled = false;
+        var f = bus.Transform.Forward with { Y = 0f };
+        f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        cam.Transform.Position = bus.Transform.Position - f * back + new Vector3(0, up, 0);
+        cam.Transform.LookAt(bus.Transform.Position + f * 30f);
+    }
+
+    /// <summary>The main camera high beside a junction, looking down into it (its lights and queues in view).</summary>
+    public static void ViewJunction(string name)
+    {
+        var cam = ReferenceManager.Instance?.MainCamera;
+        if (cam is null) return;
+        if (cam.Get<Engine.Kits.CarCamera.SmoothFollow>() is { } follow) follow.Enabled = false;
+        var centre = CityBuilder.Town.Junction(name).Position with { Y = 0f };
+        cam.Transform.Position = centre + new Vector3(-4f, 19f, -46f);
+        cam.Transform.LookAt(centre + new Vector3(0f, 0f, -2f));
+    }
+
+    /// <summary>Puts the bus on a busy stretch: Central Avenue south of Main Avenue, heading north.</summary>
+    public static void TrafficHere()
+    {
+        var road = CityBuilder.Town.Road("CentralAvenue.2");
+        PlaceBus(road.PoseAtDistance(road.Length * 0.3f, Content.Town.RoadSide.Right, 1.75f));
     }
 
     /// <summary>Puts the bus at a pose on the road, at rest.</summary>

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace BusGame;
+
+/// <summary>
+/// The town's traffic: the vehicle templates of the pool, how many vehicles are on the road, the bus they
+/// watch, and what the drivers share: who is on which lane and which junction, and what else moves on the
+/// roads that they must not drive into (the bus, patrol and enemy cars).
+/// </summary>
+public sealed class AIContoller : Behaviour, ITrafficSpawner
+{
+    public static AIContoller? Instance;
+
+    public int maxVehicles = 10;
+    public List<Template> vehiclesPrefabs = new();
+    public int currentVehicles;
+    public Transform? player;
+
+    /// <summary>Seconds a vehicle may stand still before it is taken off the road (a jam that will not clear).</summary>
+    public float StuckSeconds = 40f;
+
+    public TrafficGraph Graph { get; private set; } = null!;
+
+    private List<AIVehicle>[] _onPath = [];
+    private List<AIVehicle>[] _inJunction = [];
+    private readonly List<AIVehicle> _active = new();
+    private readonly List<Transform> _obstacles = new();
+    private readonly List<Vector3> _obstacleSizes = new();
+
+    /// <summary>Vehicles on the road now, in no order.</summary>
+    public IReadOnlyList<AIVehicle> Active => _active;
+
+    Transform? ITrafficSpawner.Player => player;
+
+    int ITrafficSpawner.LiveVehicles
+    {
+        get => currentVehicles;
+        set => currentVehicles = value;
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        DestroyGameObject.Spawner = this;
+        Graph = TrafficGraph.Town;
+        _onPath = new List<AIVehicle>[Graph.Paths.Count];
+        for (var i = 0; i < _onPath.Length; i++) _onPath[i] = new List<AIVehicle>(2);
+        _inJunction = new List<AIVehicle>[Graph.Junctions.Count];
+        for (var i = 0; i < _inJunction.Length; i++) _inJunction[i] = new List<AIVehicle>(4);
+    }
+
+    protected override void OnFirstFrame() => TrackBus();
+
+    protected override void OnFrame()
+    {
+        TrackBus();
+        var speed = BusBody is { } body ? body.Velocity.Length() : 0f;
+        BusSpeed = speed;
+        BusStillSeconds = speed < 0.5f ? BusStillSeconds + Runtime.Clock.DeltaTime : 0f;
+    }
+
+    /// <summary>The bus's speed, and how long it has stood still (a parked bus is driven round, not waited for).</summary>
+    public float BusSpeed { get; private set; }
+    public float BusStillSeconds { get; private set; }
+    public Transform? Bus => _bus;
+    public Vector3 BusSize { get; private set; } = new(2.5f, 3f, 12f);
+    private RigidBody? BusBody;
+
+    private Transform? _bus;
+
+    /// <summary>The bus is the first thing traffic keeps clear of; a new bus (a restart) takes its place.</summary>
+    private void TrackBus()
+    {
+        var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
+        if (bus is null || bus.Transform == _bus) return;
+        if (_bus is not null) RemoveObstacle(_bus);
+        _bus = bus.Transform;
+        player = _bus;
+        var box = bus.Get<BoxCollider>();
+        BusSize = box is null ? new Vector3(2.5f, 3f, 12f) : box.Size;
+        BusBody = bus.Get<RigidBody>();
+        BusStillSeconds = 0f;
+        AddObstacle(_bus, BusSize);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+        if (DestroyGameObject.Spawner == this) DestroyGameObject.Spawner = null;
+    }
+
+    // ---- what drivers share ---------------------------------------------------------------------
+
+    public List<AIVehicle> OnPath(TrafficPath path) => _onPath[path.Id];
+
+    public List<AIVehicle> InJunction(int junction) => _inJunction[junction];
+
+    internal void Enter(AIVehicle v, TrafficPath path)
+    {
+        _onPath[path.Id].Add(v);
+        if (path.JunctionIndex >= 0) _inJunction[path.JunctionIndex].Add(v);
+    }
+
+    internal void Leave(AIVehicle v, TrafficPath path)
+    {
+        _onPath[path.Id].Remove(v);
+        if (path.JunctionIndex >= 0) _inJunction[path.JunctionIndex].Remove(v);
+    }
+
+    private long _claims;
+
+    /// <summary>The next number in the order junction claims are served.</summary>
+    internal long NextClaim() => ++_claims;
+
+    internal void Register(AIVehicle v)
+    {
+        if (!_active.Contains(v)) _active.Add(v);
+    }
+
+    internal void Unregister(AIVehicle v) => _active.Remove(v);
+
+    /// <summary>Something besides traffic that drivers keep clear of: its transform and its size (width, height, length).</summary>
+    public void AddObstacle(Transform t, Vector3 size)
+    {
+        if (_obstacles.Contains(t)) return;
+        _obstacles.Add(t);
+        _obstacleSizes.Add(size);
+    }
+
+    public void RemoveObstacle(Transform t)
+    {
+        var i = _obstacles.IndexOf(t);
+        if (i < 0) return;
+        _obstacles.RemoveAt(i);
+        _obstacleSizes.RemoveAt(i);
+    }
+
+    public int ObstacleCount => _obstacles.Count;
+
+    /// <summary>Obstacle <paramref name="i"/>, or null once it is gone or switched off.</summary>
+    public Transform? Obstacle(int i, out Vector3 size)
+    {
+        size = _obstacleSizes[i];
+        var t = _obstacles[i];
+        return t.Owner.IsAlive && t.Owner.ActiveInHierarchy ? t : null;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using BusGame.Content;
+using Engine.Core;
+
+namespace BusGame.Automation;
+
+/// <summary>What a long drive with traffic showed.</summary>
+public sealed record TrafficSoakReport(
+    float Seconds, int MaxActive, int MaxVehicles, float LongestStop, float WorstOffRoad, int InBuildings,
+    int Overlaps, int UncheckedEntries, int Spawns, float BusDistance, int Failures, string Holding)
+{
+    /// <summary>Stops longer than this count as a vehicle stuck for good.</summary>
+    public const float StopLimit = 60f;
+
+    public bool Passed => MaxActive <= MaxVehicles && LongestStop < StopLimit && InBuildings == 0 && WorstOffRoad < 1.5f;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Seconds:0} s: at most {MaxActive} of {MaxVehicles} vehicles on the road, {Spawns} spawns; longest stop {LongestStop:0.0} s; "
+        + $"worst distance off its lane {WorstOffRoad:0.00} m; {InBuildings} in buildings; {Overlaps} vehicle overlaps; {UncheckedEntries} junction entries without a clear way; bus drove {BusDistance / 1000f:0.0} km, "
+        + $"{Failures} failure panels; {Holding}");
+}
+
+/// <summary>
+/// A long free drive with the autopilot roaming the town (it heads for one town place after another), traffic
+/// checked as it goes: how many vehicles are out, how long any stands still, that every one stays on its lane
+/// and out of the buildings.
+/// </summary>
+public static class TrafficSoak
+{
+    public const float Step = 0.02f;
+
+    public static TrafficSoakReport Run(float seconds, int seed = 1, Action<string>? progress = null)
+    {
+        using var rt = GameHost.Create(new GameOptions { Seed = seed });
+        GameHost.Boot(rt);
+        rt.RunFrames(2);
+        StaticVariables.ModeID = 2;
+        StaticVariables.LevelID = 0;
+        StaticVariables.BusID = 0;
+        Autopilot.Set(rt, true);
+        rt.Scenes.Load(GameHost.GamePlayScene);
+        rt.RunFrames(3, Step);
+        return Watch(rt, seconds, seed, progress);
+    }
+
+    /// <summary>Drives the running game for <paramref name="seconds"/> of game time, checking traffic every few frames.</summary>
+    public static TrafficSoakReport Watch(GameRuntime rt, float seconds, int seed, Action<string>? progress = null)
+    {
+        var town = CityBuilder.Town;
+        // Where a bus driver goes: the town's stops, one after another.
+        var places = town.Stops.Select(s => s.BusPose.Position).ToArray();
+        var random = new Random(seed);
+        var goal = SceneObject.Create("SoakGoal");
+        var goalTime = 0f;
+        int maxActive = 0, inBuildings = 0, overlaps = 0, spawns = 0, failures = 0;
+        float longestStop = 0f, worstOff = 0f, busDistance = 0f;
+        var lastBus = Vector3.Zero;
+        var holding = new Dictionary<string, int>();
+        var seenActive = new HashSet<AIVehicle>();
+        var start = rt.Clock.Time;
+        var nextReport = 60f;
+        var uncheckedEntries = 0;
+        AIVehicle.UnreservedEntry = (_, _) => uncheckedEntries++;
+        while (rt.Clock.Time - start < seconds)
+        {
+            rt.RunFrames(5, Step);
+            var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
+            var ui = ReferenceManager.Instance?.UIController;
+            if (ui?.FailPanel is { ActiveSelf: true } || ui?.RevivePanel is { ActiveSelf: true })
+            {
+                // Whatever ended the run, the town goes on: drive again from where the bus is.
+                failures++;
+                ui.FailPanel?.SetActive(false);
+                ui.RevivePanel?.SetActive(false);
+                StaticVariables.LevelFailed = false;
+                ReferenceManager.Instance?.GameManager?.ResumeBus();
+                ui.SetControls(true);
+            }
+            if (bus is not null)
+            {
+                var p = bus.Transform.Position;
+                if (lastBus != Vector3.Zero) busDistance += Vector3.Distance(p, lastBus);
+                lastBus = p;
+                goalTime -= 5 * Step;
+                if (DrawMapPath._instance is { } guide && (goalTime <= 0f || Vector3.Distance(goal.Transform.Position, p) < 20f))
+                {
+                    goal.Transform.Position = places[random.Next(places.Length)];
+                    guide.Target = goal.Transform;
+                    goalTime = 180f;
+                }
+            }
+
+            var traffic = AIContoller.Instance;
+            if (traffic is null) continue;
+            var active = traffic.Active;
+            maxActive = Math.Max(maxActive, Math.Max(active.Count, traffic.currentVehicles));
+            for (var i = 0; i < active.Count; i++)
+            {
+                var v = active[i];
+                if (seenActive.Add(v)) spawns++;
+                longestStop = MathF.Max(longestStop, v.StoppedSeconds);
+                if (v.Path is { } path)
+                {
+                    path.Project(v.Transform.Position, out var off);
+                    worstOff = MathF.Max(worstOff, off);
+                }
+                var h = v.Holding.Length == 0 ? "free" : v.Holding;
+                holding[h] = holding.GetValueOrDefault(h) + 1;
+            }
+            seenActive.RemoveWhere(v => !v.Owner.ActiveSelf);
+            if (((int)((rt.Clock.Time - start) / Step)) % 50 < 5)
+            {
+                foreach (var v in active)
+                {
+                    var at = v.Transform.Position;
+                    foreach (var b in town.Buildings)
+                        if (b.Footprint.Contains(at)) { inBuildings++; break; }
+                }
+                for (var i = 0; i < active.Count; i++)
+                    for (var j = i + 1; j < active.Count; j++)
+                        if (Overlap(active[i], active[j])) overlaps++;
+            }
+            if (progress is not null && rt.Clock.Time - start >= nextReport)
+            {
+                nextReport += 60f;
+                progress($"{rt.Clock.Time - start:0} s: {active.Count} vehicles, longest stop {longestStop:0.0} s, bus {busDistance / 1000f:0.0} km, autopilot {Autopilot.Of(rt).State}");
+            }
+        }
+        AIVehicle.UnreservedEntry = null;
+        var total = holding.Values.Sum();
+        var holdingText = string.Join(", ", holding.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {100f * kv.Value / Math.Max(1, total):0}%"));
+        return new TrafficSoakReport(rt.Clock.Time - start, maxActive, AIContoller.Instance?.maxVehicles ?? 0, longestStop, worstOff,
+            inBuildings, overlaps, uncheckedEntries, spawns, busDistance, failures, "time spent: " + holdingText);
+    }
+
+    /// <summary>Whether two vehicles' footprints overlap (a crash the drivers should never let happen).</summary>
+    public static bool Overlap(AIVehicle a, AIVehicle b)
+    {
+        var pa = a.Transform.Position with { Y = 0 };
+        var pb = b.Transform.Position with { Y = 0 };
+        var reach = (a.Length + b.Length) * 0.5f;
+        if (Vector3.DistanceSquared(pa, pb) > reach * reach) return false;
+        // Separating axes of two rectangles on the ground.
+        Span<Vector3> axes = [a.Forward, new Vector3(a.Forward.Z, 0, -a.Forward.X), b.Forward, new Vector3(b.Forward.Z, 0, -b.Forward.X)];
+        var d = pb - pa;
+        foreach (var axis in axes)
+        {
+            var ra = Extent(a, axis);
+            var rb = Extent(b, axis);
+            if (MathF.Abs(Vector3.Dot(d, axis)) > ra + rb) return false;
+        }
+        return true;
+    }
+
+    private static float Extent(AIVehicle v, Vector3 axis)
+    {
+        var f = v.Forward;
+        var r = new Vector3(f.Z, 0, -f.X);
+        return MathF.Abs(Vector3.Dot(f, axis)) * v.Length * 0.5f + MathF.Abs(Vector3.Dot(r, axis)) * v.Width * 0.5f;
+    }
+}
