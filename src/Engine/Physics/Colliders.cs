@@ -30,6 +30,9 @@ public abstract class Collider : Component
     internal BodyCore? Host;
     internal Fixture? Fixture;
     internal LocalShape Local;
+    /// <summary>The fixture it had when it was last switched off, kept to be put back unchanged (pooled objects).</summary>
+    internal Fixture? SpareFixture;
+    internal LocalShape SpareLocal;
     internal WorldShape Shape;
     internal int ShapeVersion = int.MinValue;
     internal int SyncVersion = int.MinValue;

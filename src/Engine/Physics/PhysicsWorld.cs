@@ -105,16 +105,39 @@ public sealed class PhysicsWorld
         var t = rb.Transform;
         var p = t.Position;
         var angle = -Plane.YawOf(t.Rotation);
-        var core = new BodyCore
+        BodyCore core;
+        var type = rb.Kinematic ? BodyType.Kinematic : BodyType.Dynamic;
+        if (rb.SpareCore is { Body.World: null } spare)
         {
-            Transform = t,
-            Rigid = rb,
-            Kind = rb.Kinematic ? CoreKind.Kinematic : CoreKind.Dynamic,
-            Pos = new AVec(p.X, p.Z),
-            Angle = angle,
-            PoseVersion = t.Version,
-        };
-        core.Body = _world.CreateBody(core.Pos, angle, rb.Kinematic ? BodyType.Kinematic : BodyType.Dynamic);
+            // A pooled object switched on again: its old solver body goes back into the world, nothing is made.
+            rb.SpareCore = null;
+            core = spare;
+            core.Reset();
+            core.Transform = t;
+            core.Kind = rb.Kinematic ? CoreKind.Kinematic : CoreKind.Dynamic;
+            core.Pos = new AVec(p.X, p.Z);
+            core.Angle = angle;
+            core.PoseVersion = t.Version;
+            // (In the world first: the solver body moves and changes kind only there.)
+            _world.Add(core.Body);
+            core.Body.BodyType = type;
+            core.Body.SetTransform(core.Pos, angle);
+            core.Body.ResetDynamics();
+            core.Body.Awake = true;
+        }
+        else
+        {
+            core = new BodyCore
+            {
+                Transform = t,
+                Rigid = rb,
+                Kind = rb.Kinematic ? CoreKind.Kinematic : CoreKind.Dynamic,
+                Pos = new AVec(p.X, p.Z),
+                Angle = angle,
+                PoseVersion = t.Version,
+            };
+            core.Body = _world.CreateBody(core.Pos, angle, type);
+        }
         core.Body.Tag = core;
         core.Body.IgnoreGravity = true;
         core.Body.FixedRotation = (rb.Locks & BodyLocks.RotationY) != 0;
@@ -172,6 +195,7 @@ public sealed class PhysicsWorld
             _world.Remove(core.Body);
             RemoveCore(core);
             rb.Core = null;
+            if (core.Body.World is null && core.Body.FixtureList.Count == 0) rb.SpareCore = core;
             rb.ClearPending();
             rb.ClearForces();
             rb.HasMoveTarget = rb.HasMoveRotation = false;
@@ -334,7 +358,12 @@ public sealed class PhysicsWorld
     {
         var host = c.Host;
         if (host is null) return;
-        if (c.Fixture is not null && host.Body.World is not null) host.Body.Remove(c.Fixture);
+        if (c.Fixture is not null && host.Body.World is not null)
+        {
+            host.Body.Remove(c.Fixture);
+            c.SpareFixture = c.Fixture;
+            c.SpareLocal = c.Local;
+        }
         c.Fixture = null;
         host.Colliders.Remove(c);
         c.Host = null;
@@ -371,6 +400,20 @@ public sealed class PhysicsWorld
         ComputeLocal(c, host, out var local);
         c.Local = local;
         var density = c.IsTrigger ? 0f : 1f;
+        if (c.SpareFixture is { Body: null } spare && spare.Shape.Density == density && local.SameAs(c.SpareLocal))
+        {
+            // Switched on again unchanged (a pooled object): its old fixture serves, nothing is made.
+            c.SpareFixture = null;
+            host.Body.Add(spare);
+            spare.IsSensor = c.IsTrigger;
+            spare.Friction = c.Friction;
+            spare.Restitution = c.Bounciness;
+            spare.CollidesWith = c.IsTrigger ? Category.None : Category.All;
+            c.Fixture = spare;
+            c.FixtureDirty = false;
+            return;
+        }
+        c.SpareFixture = null;
         Shape shape;
         if (local.Kind == ShapeKind.Box)
             shape = new PolygonShape(PolygonTools.CreateRectangle(local.HalfX, local.HalfZ, new AVec(local.X, local.Z), local.Angle), density);

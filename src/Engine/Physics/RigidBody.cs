@@ -69,6 +69,27 @@ internal sealed class BodyCore
     public System.Numerics.Vector3 BoundsMin, BoundsMax;
     public int BoundsVersion = int.MinValue;
     public long BoundsStep = -1;
+
+    /// <summary>Back to a fresh core's state, keeping its solver body and lists (a body switched on again).</summary>
+    public void Reset()
+    {
+        Colliders.Clear();
+        ListIndex = -1;
+        PoseVersion = 0;
+        Pos = default;
+        Angle = 0f;
+        DerivedVelocity = default;
+        DerivedYawRate = 0f;
+        PreStepVelocity = default;
+        LockPos = default;
+        LockAngle = 0f;
+        KinTargetPos = default;
+        KinTargetAngle = 0f;
+        KinWriteBack = false;
+        BoundsMin = BoundsMax = default;
+        BoundsVersion = int.MinValue;
+        BoundsStep = -1;
+    }
 }
 
 /// <summary>A solid a body is touching: the other collider, the normal from it towards the body, a point of contact (y = 0).</summary>
@@ -89,6 +110,8 @@ public sealed class RigidBody : Component
     private float _yawRate;
 
     internal BodyCore? Core;
+    /// <summary>The core it had when last switched off, its solver body out of the world, to be reused.</summary>
+    internal BodyCore? SpareCore;
     internal bool Suppressed;
     internal AVec AccForce, AccAccel, AccImpulse, AccVelocity;
     internal bool HasMoveTarget, HasMoveRotation;
