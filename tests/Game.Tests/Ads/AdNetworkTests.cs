@@ -17,6 +17,8 @@ public class AdNetworkTests
 
         Assert.True(g.Screen.IsShowing);
         Assert.Equal("Max", g.Screen.Current!.Network);
+        // On screen a stand-in names its role, never a vendor.
+        Assert.StartsWith("Test advert · mediation network · ", g.Screen.AdvertNetwork!.Value);
         g.Rt.RunFrames(1);
         Assert.Equal(0f, g.Rt.Clock.TimeScale);
         g.WatchThroughAndClose();
@@ -67,6 +69,7 @@ public class AdNetworkTests
         RewardedAdsController.Instance!.ShowRewardedAd("Booster_btn_");
 
         Assert.Equal("AdMob", g.Screen.Current!.Network);
+        Assert.Equal("Test advert · second network · Rewarded", g.Screen.AdvertNetwork!.Value);
         Assert.Equal("Rewarded", g.Screen.Current.Format);
         g.WatchThroughAndClose();
         Assert.Equal(Data_QZ.CashRewardAmount, Prefs.GetInt(StaticVariables.CashPrefs));
@@ -218,6 +221,7 @@ public class AdNetworkTests
         g.Rt.RunFrames(1);
         Assert.True(g.Second.bannerView.IsVisible);
         Assert.Equal("AdMob", g.Screen.BannerNetwork);
+        Assert.Equal("Test banner · second network", g.Screen.BannerLabel!.Value);
         Assert.False(g.Sim.Mediation.Banner.Exists(g.Max.BannerAdUnitId));
     }
 
@@ -255,6 +259,7 @@ public class AdNetworkTests
         g.Max.ShowBanner();
         Assert.True(g.Sim.Mediation.Banner.IsVisible(unit));
         Assert.Equal("Max", g.Screen.BannerNetwork);
+        Assert.Equal("Test banner · mediation network", g.Screen.BannerLabel!.Value);
         Assert.Null(g.Second.bannerView);
     }
 
@@ -269,6 +274,7 @@ public class AdNetworkTests
         g.Rt.RunFrames(1);
         Assert.True(g.Second.rectbannerView!.IsVisible);
         Assert.Equal("AdMob", g.Screen.MrecNetwork);
+        Assert.Equal("Test advert · second network", g.Screen.MrecLabel!.Value);
         Assert.Equal(AdViewPosition.BottomLeft, g.Second.rectbannerView.Position);
         panel.SetActive(false);
         g.Rt.RunFrames(1);

@@ -8,7 +8,7 @@ namespace BusGame;
 /// <summary>One full-screen advert to show, and who hears what happens to it.</summary>
 public sealed class AdPresentation
 {
-    /// <summary>The network's name as the player reads it ("Max", "AdMob").</summary>
+    /// <summary>The network that serves it, as the log and the analytics name it; the screen shows its role (<see cref="AdScreen.RoleOf"/>).</summary>
     public required string Network { get; init; }
     /// <summary>The format as the player reads it ("Interstitial", "Rewarded", "App open").</summary>
     public required string Format { get; init; }
@@ -64,7 +64,7 @@ public sealed class AdScreen : Behaviour
         RewardEarned = false;
         _shownCountdown = -1;
         ShownCount++;
-        SetText(AdvertNetwork, advert.Network + " · " + advert.Format);
+        SetText(AdvertNetwork, "Test advert · " + RoleOf(advert.Network) + " · " + advert.Format);
         SetText(AdvertPlacement, advert.Placement.Length > 0 ? "Placement: " + advert.Placement : "");
         TimerRow?.SetActive(advert.WatchSeconds > 0f);
         if (AdvertProgress is not null) AdvertProgress.FillAmount = 0f;
@@ -139,7 +139,7 @@ public sealed class AdScreen : Behaviour
     {
         _bannerNetwork = network;
         var visible = network is not null && (_sim?.Settings.DrawBanners ?? false);
-        if (visible) SetText(BannerLabel, "Banner advert · " + network);
+        if (visible) SetText(BannerLabel, "Test banner · " + RoleOf(network!));
         if (AdvertBanner is not null && AdvertBanner.ActiveSelf != visible) AdvertBanner.SetActive(visible);
     }
 
@@ -147,9 +147,20 @@ public sealed class AdScreen : Behaviour
     {
         _mrecNetwork = network;
         var visible = network is not null && (_sim?.Settings.DrawBanners ?? false);
-        if (visible) SetText(MrecLabel, "Advert · " + network);
+        if (visible) SetText(MrecLabel, "Test advert · " + RoleOf(network!));
         if (AdvertMrec is not null && AdvertMrec.ActiveSelf != visible) AdvertMrec.SetActive(visible);
     }
+
+    /// <summary>
+    /// What the screen calls a network: its role in the game. These are local stand-ins, so no vendor's name is
+    /// ever shown; the name stays in the log and the analytics, where the reports expect it.
+    /// </summary>
+    public static string RoleOf(string network) => network switch
+    {
+        SecondNetworkSdk.DisplayName => "second network",
+        MediationSdk.NetworkName => "mediation network",
+        _ => "advert network",
+    };
 
     public string? BannerNetwork => _bannerNetwork;
     public string? MrecNetwork => _mrecNetwork;

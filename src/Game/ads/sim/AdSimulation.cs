@@ -157,8 +157,8 @@ public sealed class AdSimulation : IEngineSystem
     /// <summary>Draws the banner strip and the medium rectangle of whichever network has one on screen.</summary>
     internal void RefreshBanners()
     {
-        var banner = Mediation.Banner.AnyOnScreen ? "Max" : SecondNetwork.AnyOnScreen(NetworkBannerSize.AdaptiveFullWidth) ? SecondNetworkSdk.DisplayName : null;
-        var mrec = Mediation.MRec.AnyOnScreen ? "Max" : SecondNetwork.AnyOnScreen(NetworkBannerSize.MediumRectangle) ? SecondNetworkSdk.DisplayName : null;
+        var banner = Mediation.Banner.AnyOnScreen ? MediationSdk.NetworkName : SecondNetwork.AnyOnScreen(NetworkBannerSize.AdaptiveFullWidth) ? SecondNetworkSdk.DisplayName : null;
+        var mrec = Mediation.MRec.AnyOnScreen ? MediationSdk.NetworkName : SecondNetwork.AnyOnScreen(NetworkBannerSize.MediumRectangle) ? SecondNetworkSdk.DisplayName : null;
         if (banner is null && mrec is null && _screen is not { IsAlive: true }) return;
         Screen.SetBanner(banner);
         Screen.SetMrec(mrec);

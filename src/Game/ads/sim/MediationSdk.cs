@@ -14,6 +14,8 @@ public sealed class MediationSdk
 {
     /// <summary>The network the simulator says served every mediation advert.</summary>
     public const string ServingNetwork = "AppLovin";
+    /// <summary>The name its adverts and banners report as their network.</summary>
+    public const string NetworkName = "Max";
 
     private readonly AdSimulation _sim;
     private string _sdkKey = "";
@@ -168,7 +170,7 @@ public sealed class MediationFullScreen
         }
         var shown = _sim.Screen.Present(new AdPresentation
         {
-            Network = "Max",
+            Network = MediationSdk.NetworkName,
             Format = DisplayName,
             Placement = placement,
             WatchSeconds = _rewarded ? _sim.Settings.RewardedWatchSeconds : 0f,
