@@ -46,6 +46,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public RaylibAudioBackend(SoundBank bank)
     {
         _bank = bank;
+        SoundLibraryLog.Route();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady) Log.Warn("No sound device is available; the game runs silent.");

@@ -118,7 +118,10 @@ public sealed class WindowHost : IDisposable
         if (Options.Audio)
         {
             var mixer = AudioMixer.Of(_rt);
+            // A missing device is reported once, by the backend, not also by raylib.
+            if (!Options.VerboseRaylibLog) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Audio = new RaylibAudioBackend(SoundBank.Of(_rt));
+            if (!Options.VerboseRaylibLog) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Audio.IsReady) mixer.Backend = Audio;
         }
         // A script may already be feeding input; the window's devices are used only when nothing is.
