@@ -61,6 +61,15 @@ public sealed class InputState
 
     public void SetKey(Key k, bool down) => _held[(int)k] = down;
 
+    /// <summary>
+    /// Takes this frame's press of <paramref name="k"/>: whoever reads it later in the frame sees no press, so
+    /// a key that closed an advert or a panel does not also act on what is under it. The key still counts as held.
+    /// </summary>
+    public void Consume(Key k)
+    {
+        if (_held[(int)k]) _prev[(int)k] = true;
+    }
+
     public void SetPointer(Vector2 position, bool down)
     {
         PointerDelta = _hasPointer ? position - _lastPointer : Vector2.Zero;

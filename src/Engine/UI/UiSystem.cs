@@ -187,7 +187,12 @@ public sealed class UiSystem : IEngineSystem
         if (input.KeyPressed(Key.Enter))
         {
             var b = TopmostDefaultButton();
-            if (b is not null) Click(b.Owner);
+            if (b is not null)
+            {
+                Click(b.Owner);
+                // One press, one button: the panel it closed does not pass it on.
+                input.Consume(Key.Enter);
+            }
         }
 
         // Releases first, so a key released and pressed again between frames still gives one press and one release.
@@ -217,6 +222,8 @@ public sealed class UiSystem : IEngineSystem
             if (data is null) continue;
             top.KeyHolds++;
             _keyHolds[key] = (top.Owner, data, top);
+            // The control has the key; the game does not also read its press (it may still read it as held).
+            input.Consume(key);
         }
     }
 

@@ -124,6 +124,8 @@ public sealed partial class UIController
         if (!ControlMap.Pressed(Runtime.Input, DriveAction.Pause)) return;
         if (PausePanel is { ActiveInHierarchy: true }) ResumePressed();
         else if (CanPauseFromKeyboard()) PausePressed();
+        else return;
+        foreach (var k in ControlMap.Keys[DriveAction.Pause]) Runtime.Input.Consume(k);
     }
 
     /// <summary>Only while the pause button itself could be pressed: not behind an outcome panel or a loading screen.</summary>

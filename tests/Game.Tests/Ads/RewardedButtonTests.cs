@@ -79,8 +79,12 @@ public class RewardedButtonTests
         Assert.True(lc.DoubleRewardBtn!.Interactable);
     }
 
-    [Fact]
-    public void PausingShowsTheModesInterstitialAndTheGameIsStillPausedAfterIt()
+    /// <summary>Closed by its button, or by Enter or Escape: the key that closes the advert does not also resume the game.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(Engine.Input.Key.Enter)]
+    [InlineData(Engine.Input.Key.Escape)]
+    public void PausingShowsTheModesInterstitialAndTheGameIsStillPausedAfterIt(Engine.Input.Key? closeKey)
     {
         var (rt, ui, _) = CompletePanel(AdTestGame.FastSettings());
         using var _ = rt;
@@ -97,12 +101,27 @@ public class RewardedButtonTests
         // The medium rectangle of the pause panel is asked for too (the second network's, by default).
         Assert.NotNull(GoogleAdMobController.instance!.rectbannerView);
         rt.RunFor(0.3f);
-        Click(rt, "CloseAdvert");
+        var keys = new Game.Tests.Bus.EngineStartTests.HeldKeys();
+        rt.InputSource = keys;
+        void Tap(Engine.Input.Key key)
+        {
+            keys.Keys = [key];
+            rt.RunFrames(1);
+            keys.Keys = [];
+        }
+        if (closeKey is { } k) Tap(k);
+        else Click(rt, "CloseAdvert");
         rt.RunFrames(2);
 
         Assert.False(Screen(rt).IsShowing);
         Assert.True(ui.PausePanel.ActiveSelf);
+        Assert.True(StaticVariables.Paused);
         Assert.Equal(0f, rt.Clock.TimeScale);
+
+        // The next press is the player's own again: Escape resumes.
+        Tap(Engine.Input.Key.Escape);
+        rt.RunFrames(1);
+        Assert.False(ui.PausePanel.ActiveSelf);
     }
 
     [Fact]

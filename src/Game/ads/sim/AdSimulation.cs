@@ -147,7 +147,11 @@ public sealed class AdSimulation : IEngineSystem
 
         if (!IsShowingFullScreen) return;
         var input = rt.Input;
-        if (input.KeyPressed(Key.Escape) || input.KeyPressed(Key.Enter)) _screen!.CloseAdvert();
+        if (!input.KeyPressed(Key.Escape) && !input.KeyPressed(Key.Enter)) return;
+        _screen!.CloseAdvert();
+        // The key closed the advert; the pause panel or the button under it must not take it too.
+        input.Consume(Key.Escape);
+        input.Consume(Key.Enter);
     }
 
     internal void Hold() => _hold.Hold();
