@@ -93,20 +93,5 @@ public static class LevelRecords
         return list;
     }
 
-    private static List<LevelRecord> BuildObstacle()
-    {
-        string[] names =
-        [
-            "Cone Alley", "Barrel Roll", "Roadworks", "Crate Corner", "Zigzag Street",
-            "Barrier Maze", "Tight Squeeze", "Construction Site", "Pipe Yard", "Slalom",
-            "Detour", "Jammed Junction", "Scaffold Lane", "Bollard Run", "Crash Course",
-            "Wrecking Yard", "Blocked Bridge", "Chicane City", "Rush Hour Wreck", "Obstacle Master",
-        ];
-        var list = new List<LevelRecord>(names.Length);
-        for (var i = 0; i < names.Length; i++)
-            list.Add(new LevelRecord(Title(i + 1, names[i]),
-                "The road is full of obstacles. Weave through them and get your passengers to the drop stop.",
-                "Reach the drop stop", FinishInTime, "Hit no obstacles"));
-        return list;
-    }
+    private static List<LevelRecord> BuildObstacle() => ObstacleCourses.All.Select(ObstacleCourses.Record).ToList();
 }

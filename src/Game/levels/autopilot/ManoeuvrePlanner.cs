@@ -48,6 +48,9 @@ public sealed class ManoeuvrePlanner
     public float ShotRange = 30f;
     public float ShotEveryPoseWithin = 12f;
 
+    /// <summary>Least length of the way round the obstacles worked out for the search (a winding lane is long).</summary>
+    public float WayLimit;
+
     public int Expansions { get; private set; }
     public Action<string>? Trace;
     private int _traced;
@@ -207,7 +210,7 @@ public sealed class ManoeuvrePlanner
     private void BuildWay(Vector2 goal, Vector2 start)
     {
         // Far beyond what the way from the start could need, the search never looks; those cells keep the straight distance.
-        var limit = MathF.Max(80f, 3f * Vector2.Distance(goal, start) + 40f);
+        var limit = MathF.Max(MathF.Max(80f, 3f * Vector2.Distance(goal, start) + 40f), WayLimit);
         _wayMin = _map.Min;
         _wayCols = Math.Max(1, (int)MathF.Ceiling((_map.Max.X - _map.Min.X) / WayCell));
         _wayRows = Math.Max(1, (int)MathF.Ceiling((_map.Max.Y - _map.Min.Y) / WayCell));
