@@ -25,7 +25,7 @@ public static class LevelCatalog
         m.RacingLevelsParent = Holder("RacingLevelsParent", RacingCount, i => "Race.Grid" + (1 + i % 6), "Racing");
         m.ObstacleLevelsParent = Holder("ObstacleLevelsParent", ObstacleCount, _ => "Terminal.Bay1", "Obstacle", ObstacleTemplates.For);
         m.total_Levels = ObstacleCount;
-        m.FreeModeLevelPrefab = Roam("FreeDrive", "Plaza.Centre");
+        m.FreeModeLevelPrefab = FreeDriveTemplate.Build();
         m.OpenworldPrefab = Roam("OpenWorld", "Terminal.Bay2");
     }
 
@@ -57,8 +57,7 @@ public readonly record struct RoamGoal(string Objective, string Star1, string St
             "Complete the level", "Finish within 03:00", "Reach 70 km/h", 5, 0, true),
         new("Practise on the parking ground: drive round the bays and stop wherever you like.",
             "Park the bus", "Finish within 01:00", "Hit no obstacles", 2, 0, true),
-        new("Drive freely round the town. There is no time limit; the clock shows how long you have been driving.",
-            "Drive freely", "Collect the coins", "Stay out of trouble", 0, 0, true),
+        new(FreeDriveTemplate.StartText, FreeDriveTemplate.Star1, FreeDriveTemplate.Star2, FreeDriveTemplate.Star3, 0, 0, false),
         new("Drive the open world. Stop at any bus stop to start a route.",
             "Pick up the passengers", "Drop them at their stop", "Keep them happy", 0, 0, false),
         new("Night drive: learn the streets before the races begin.",

@@ -35,5 +35,10 @@ public abstract class PilotSkill
 public static class PilotSkills
 {
     /// <summary>A fresh set of skills; add a new kind of task here.</summary>
-    public static List<PilotSkill> Standard() => new() { new StopAtSignal(), new KeepUnderLimit(), new ParkingSkill(), new ObstacleSkill(), new GiveWayToTraffic() };
+    public static List<PilotSkill> Standard() => new()
+    {
+        new StopAtSignal(), new KeepUnderLimit(), new ParkingSkill(), new ObstacleSkill(), new GiveWayToTraffic(),
+        // The free drive's coins.
+        new CollectCoins(),
+    };
 }

@@ -119,7 +119,8 @@ public static class LevelProof
                 if (c.Mode == 2 && StaticVariables.CurrentCoins >= FreeDriveCoins)
                     return new ProofResult(c, Won, elapsed, 0, StaticVariables.CurrentHits, $"{StaticVariables.CurrentCoins} coins, cash +{Prefs.GetInt(StaticVariables.CashPrefs) - cashAtStart}");
             }
-            if (ui.CompletePanel is { ActiveSelf: true } || ui.PreCompletePanel is { ActiveSelf: true })
+            // The endless modes never complete: the open world's route banner is not the end of the run.
+            if (!endless && (ui.CompletePanel is { ActiveSelf: true } || ui.PreCompletePanel is { ActiveSelf: true }))
             {
                 // Let the completion summary award its stars before reading them.
                 rt.RunFor(6f, Step);
