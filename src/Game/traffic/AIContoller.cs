@@ -139,6 +139,26 @@ public sealed class AIContoller : Behaviour, ITrafficSpawner
 
     public int ObstacleCount => _obstacles.Count;
 
+    /// <summary>
+    /// Whether a traffic vehicle stands in the stretch <paramref name="length"/> metres long ahead of a car's
+    /// front (a car driving its own route holds back rather than drive into it).
+    /// </summary>
+    public bool TrafficAhead(Vector3 position, Vector3 forward, Vector3 size, float length)
+    {
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-8f) return false;
+        forward = Vector3.Normalize(forward);
+        var centre = position with { Y = 0f } + forward * ((size.Z + length) * 0.5f);
+        var stretch = new GroundBox(centre, forward, size.X * 0.5f, length * 0.5f);
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var v = _active[i];
+            var box = GroundBox.Of(v.Transform.Position, v.Forward, new Vector3(v.Width, 0f, v.Length));
+            if (stretch.Overlaps(box)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Obstacle <paramref name="i"/>, or null once it is gone or switched off.</summary>
     public Transform? Obstacle(int i, out Vector3 size)
     {

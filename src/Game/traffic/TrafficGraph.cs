@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusGame.Content;
 using BusGame.Content.Town;
+using Engine.Navigation;
 
 namespace BusGame;
 
@@ -172,6 +173,69 @@ public sealed class TrafficGraph
             from.ExitWeights = [.. weights];
         }
         FindConflicts();
+    }
+
+    private NavGraph? _lanes;
+
+    /// <summary>
+    /// The lanes and their turns as a one-way navigation graph: an agent routed over it keeps right, turns
+    /// where traffic turns and never drives against the flow (chasing and patrolling cars).
+    /// </summary>
+    public NavGraph LaneNavigation
+    {
+        get
+        {
+            lock (_paths)
+            {
+                if (_lanes is not null) return _lanes;
+                var graph = new NavGraph();
+                var area = graph.AreaIndex("Walkable");
+                if (area < 0) area = graph.AddArea("Walkable");
+                // Lanes end where their connectors start and connectors end where the next lane starts, so
+                // the ends are shared nodes.
+                var starts = new Dictionary<TrafficPath, int>();
+                var ends = new Dictionary<TrafficPath, int>();
+                for (var i = 0; i < LaneCount; i++)
+                {
+                    var lane = _paths[i];
+                    starts[lane] = graph.AddNode(lane.Start, area);
+                    ends[lane] = graph.AddNode(lane.End, area);
+                }
+                var along = new Dictionary<TrafficPath, List<int>>();
+                foreach (var path in _paths)
+                {
+                    var from = path.IsConnector ? ends[path.From!] : starts[path];
+                    var to = path.IsConnector ? starts[path.To!] : ends[path];
+                    var nodes = new List<int> { from };
+                    // Every few metres a node, so corners follow curves and turns.
+                    var previous = from;
+                    var step = path.IsConnector ? 3f : 12f;
+                    for (var d = step; d < path.Length - step * 0.5f; d += step)
+                    {
+                        var n = graph.AddNode(path.PointAt(d), area);
+                        graph.AddEdge(previous, n, 1.6f, bidirectional: false, area);
+                        nodes.Add(n);
+                        previous = n;
+                    }
+                    graph.AddEdge(previous, to, 1.6f, bidirectional: false, area);
+                    nodes.Add(to);
+                    if (!path.IsConnector) along[path] = nodes;
+                }
+                // Changing lanes: from each node of a lane to the next node of its neighbours running the same
+                // way, so a turn that arrives in one lane can reach a place in the other.
+                foreach (var lanes in _byRoad.Values)
+                    foreach (var a in lanes)
+                        foreach (var b in lanes)
+                        {
+                            if (a == b || a.Lane!.Forward != b.Lane!.Forward) continue;
+                            if (MathF.Abs(MathF.Abs(a.Lane.Offset - b.Lane.Offset) - a.Lane.Road.LaneWidth) > 0.5f) continue;
+                            var na = along[a];
+                            var nb = along[b];
+                            for (var i = 0; i + 1 < Math.Min(na.Count, nb.Count); i++) graph.AddEdge(na[i], nb[i + 1], 1.6f, bidirectional: false, area);
+                        }
+                return _lanes = graph;
+            }
+        }
     }
 
     /// <summary>The traffic path of a town lane (null for lanes without traffic).</summary>

@@ -135,28 +135,7 @@ public static class TrafficSoak
     }
 
     /// <summary>Whether two vehicles' footprints overlap (a crash the drivers should never let happen).</summary>
-    public static bool Overlap(AIVehicle a, AIVehicle b)
-    {
-        var pa = a.Transform.Position with { Y = 0 };
-        var pb = b.Transform.Position with { Y = 0 };
-        var reach = (a.Length + b.Length) * 0.5f;
-        if (Vector3.DistanceSquared(pa, pb) > reach * reach) return false;
-        // Separating axes of two rectangles on the ground.
-        Span<Vector3> axes = [a.Forward, new Vector3(a.Forward.Z, 0, -a.Forward.X), b.Forward, new Vector3(b.Forward.Z, 0, -b.Forward.X)];
-        var d = pb - pa;
-        foreach (var axis in axes)
-        {
-            var ra = Extent(a, axis);
-            var rb = Extent(b, axis);
-            if (MathF.Abs(Vector3.Dot(d, axis)) > ra + rb) return false;
-        }
-        return true;
-    }
+    public static bool Overlap(AIVehicle a, AIVehicle b) => Footprint(a).Overlaps(Footprint(b));
 
-    private static float Extent(AIVehicle v, Vector3 axis)
-    {
-        var f = v.Forward;
-        var r = new Vector3(f.Z, 0, -f.X);
-        return MathF.Abs(Vector3.Dot(f, axis)) * v.Length * 0.5f + MathF.Abs(Vector3.Dot(r, axis)) * v.Width * 0.5f;
-    }
+    private static GroundBox Footprint(AIVehicle v) => GroundBox.Of(v.Transform.Position, v.Forward, new Vector3(v.Width, 0f, v.Length));
 }

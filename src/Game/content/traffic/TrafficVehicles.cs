@@ -100,12 +100,7 @@ public static class TrafficVehicles
         col.Size = new Vector3(k.Width, k.Height - 0.1f, k.Length);
         col.Center = new Vector3(0, k.Height / 2 + 0.05f, 0);
 
-        var meshes = MeshesOf(k.Kind);
-        Renderer(root, "Paint", meshes.Paint, Paint(k.Paints[paint]));
-        Renderer(root, "Trim", meshes.Trim, TrimMaterial);
-        var lamps = root.Add<VehicleLamps>();
-        lamps.Headlights = Renderer(root, "Headlights", meshes.Head, VehicleLamps.HeadOff);
-        lamps.TailLamps = Renderer(root, "TailLamps", meshes.Tail, VehicleLamps.TailOff);
+        var lamps = Body(root, k, paint);
 
         var horn = SceneObject.Create("Horn", root).Add<AudioSource>();
         horn.Clip = GameSounds.Clip("horn");
@@ -124,6 +119,18 @@ public static class TrafficVehicles
         recycler.clearDistance = ClearDistance;
         recycler.myRoot = root;
         return root;
+    }
+
+    /// <summary>The look of a vehicle of this kind and paint on <paramref name="root"/>: body, trim and lamps.</summary>
+    internal static VehicleLamps Body(SceneObject root, TrafficKindRecord k, int paint)
+    {
+        var meshes = MeshesOf(k.Kind);
+        Renderer(root, "Paint", meshes.Paint, Paint(k.Paints[Math.Abs(paint) % k.Paints.Length]));
+        Renderer(root, "Trim", meshes.Trim, TrimMaterial);
+        var lamps = root.Add<VehicleLamps>();
+        lamps.Headlights = Renderer(root, "Headlights", meshes.Head, VehicleLamps.HeadOff);
+        lamps.TailLamps = Renderer(root, "TailLamps", meshes.Tail, VehicleLamps.TailOff);
+        return lamps;
     }
 
     private static MeshRenderer Renderer(SceneObject root, string name, Mesh mesh, Material material)
