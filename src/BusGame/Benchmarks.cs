@@ -10,9 +10,9 @@ namespace BusGame.App;
 /// </summary>
 public static class Benchmarks
 {
-    public static readonly IReadOnlyList<string> Names = ["engine", "gameplay", "load"];
+    public static readonly IReadOnlyList<string> Names = ["engine", "gameplay", "load", "window"];
 
-    public static int Run(string name, GameOptions options)
+    public static int Run(string name, GameOptions options, float? seconds = null)
     {
         switch (name)
         {
@@ -25,8 +25,10 @@ public static class Benchmarks
             case "gameplay":
                 GameplayFrame(options);
                 return 0;
+            case "window":
+                return WindowBench.Run(options, seconds ?? 30f);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}' (engine, gameplay, load).");
+                Console.Error.WriteLine($"Unknown benchmark '{name}' (engine, gameplay, load, window).");
                 return ExitCodes.BadOption;
         }
     }

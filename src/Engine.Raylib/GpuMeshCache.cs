@@ -43,8 +43,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return gpu;
     }
 
-    /// <summary>One vertex as the GPU sees it. Normals are left out: the shader shades flat from screen derivatives.</summary>
-    private readonly record struct VertexKey(float X, float Y, float Z, float U, float V, uint Rgba);
+    /// <summary>One vertex as the GPU sees it; the shader lights each vertex from its normal.</summary>
+    private readonly record struct VertexKey(float X, float Y, float Z, float NX, float NY, float NZ, float U, float V, uint Rgba);
 
     private readonly Dictionary<VertexKey, ushort> _dedup = new();
     private readonly List<VertexKey> _chunkVertices = new();
@@ -58,6 +58,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         gpu.Triangles = 0;
         gpu.Vertices = 0;
         var pos = mesh.Positions;
+        var nrm = mesh.Normals;
         var uv = mesh.Uvs;
         var col = mesh.Colors;
         var idx = mesh.Indices;
@@ -72,9 +73,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 if (_chunkVertices.Count > ushort.MaxValue - 3) chunks.Add(EndChunk(gpu));
                 var i0 = sub.IndexStart + t * 3;
                 // Z is negated, so the winding is turned around too: (a, b, c) becomes (a, c, b).
-                _chunkIndices.Add(Vertex(idx[i0], pos, uv, col));
-                _chunkIndices.Add(Vertex(idx[i0 + 2], pos, uv, col));
-                _chunkIndices.Add(Vertex(idx[i0 + 1], pos, uv, col));
+                _chunkIndices.Add(Vertex(idx[i0], pos, nrm, uv, col));
+                _chunkIndices.Add(Vertex(idx[i0 + 2], pos, nrm, uv, col));
+                _chunkIndices.Add(Vertex(idx[i0 + 1], pos, nrm, uv, col));
             }
             if (_chunkIndices.Count > 0) chunks.Add(EndChunk(gpu));
             gpu.Parts[s] = chunks.ToArray();
@@ -91,12 +92,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         _chunkIndices.Clear();
     }
 
-    private ushort Vertex(int i, ReadOnlySpan<System.Numerics.Vector3> pos, ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Engine.Core.Color> col)
+    private ushort Vertex(int i, ReadOnlySpan<System.Numerics.Vector3> pos, ReadOnlySpan<System.Numerics.Vector3> nrm,
+        ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Engine.Core.Color> col)
     {
         var p = pos[i];
+        var n = nrm[i];
         var c = col[i];
         // Our v runs up the picture; raylib textures start at the top row.
-        var key = new VertexKey(p.X, p.Y, -p.Z, uv[i].X, 1f - uv[i].Y,
+        var key = new VertexKey(p.X, p.Y, -p.Z, n.X, n.Y, -n.Z, uv[i].X, 1f - uv[i].Y,
             ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24);
         if (_dedup.TryGetValue(key, out var index)) return index;
         index = (ushort)_chunkVertices.Count;
@@ -113,6 +116,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             VertexCount = verts,
             TriangleCount = _chunkIndices.Count / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float))),
             Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4)),
             Indices = (ushort*)Raylib.MemAlloc((uint)(_chunkIndices.Count * sizeof(ushort))),
@@ -121,6 +125,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         {
             var k = _chunkVertices[v];
             m.Vertices[v * 3] = k.X; m.Vertices[v * 3 + 1] = k.Y; m.Vertices[v * 3 + 2] = k.Z;
+            m.Normals[v * 3] = k.NX; m.Normals[v * 3 + 1] = k.NY; m.Normals[v * 3 + 2] = k.NZ;
             m.TexCoords[v * 2] = k.U; m.TexCoords[v * 2 + 1] = k.V;
             *(uint*)(m.Colors + v * 4) = k.Rgba;
         }
@@ -128,6 +133,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Raylib.UploadMesh(ref m, false);
         // The GPU has it now; the CPU copy would only double the memory of the big town meshes.
         Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib.MemFree(m.TexCoords); m.TexCoords = null;
         Raylib.MemFree(m.Colors); m.Colors = null;
         // Drawing checks the index pointer to choose an indexed draw, so it stays (it is small).

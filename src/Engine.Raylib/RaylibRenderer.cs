@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Kits.Quality;
 using Engine.Rendering;
 using Raylib_cs;
 using EColor = Engine.Core.Color;
@@ -10,18 +11,54 @@ using RColor = Raylib_cs.Color;
 namespace Engine.RaylibBackend;
 
 /// <summary>Counts of the last frame's 3D pass.</summary>
-public readonly record struct RenderStats(int Cameras, int DrawCalls, int Instances, int Culled, int GpuMeshes, int Uploads);
+/// <param name="LitDraws">Draw calls that shaded point or spot lights per pixel (the rest paid nothing for them).</param>
+public readonly record struct RenderStats(int Cameras, int DrawCalls, int Instances, int Culled, int GpuMeshes, int Uploads, long Triangles = 0, int LitDraws = 0);
+
+/// <summary>Where an extra pass runs within each camera's drawing.</summary>
+public enum RenderStage
+{
+    /// <summary>After the opaque world and the sky, before transparent things (water, glass): rain on the ground, decals.</summary>
+    AfterOpaque,
+    /// <summary>After transparent things and the camera's particles, lines and texts: rain streaks, screen-space touches.</summary>
+    AfterTransparent,
+}
+
+/// <summary>What an extra pass sees of the camera being drawn. The GL state is the camera's: its viewport,
+/// its view and projection (raylib's right-handed frame), depth test on.</summary>
+public readonly record struct RenderPassContext(
+    GameRuntime Runtime, ECamera Camera, RenderStage Stage, QualityProfile Quality,
+    Camera3D RaylibCamera, Vector3 Eye, float FarClip, bool ToTexture);
+
+/// <summary>A pass of drawing the game adds to every camera (see <see cref="RaylibRenderer.AddPass"/>).</summary>
+public interface IRenderPass
+{
+    RenderStage Stage { get; }
+    /// <summary>Draws; skips itself when the quality level or the camera says so.</summary>
+    void Draw(in RenderPassContext context);
+}
 
 /// <summary>
 /// Draws a runtime's <see cref="RenderWorld"/> with raylib: every active camera in drawing order, each mesh
 /// renderer as one instance of a draw group (same GPU mesh, same texture and settings), so thousands of
 /// renderers cost a handful of draw calls; then particles, lines and 3D texts. It reads engine state and
 /// changes none of it.
+/// <para>The graphics level (<see cref="QualitySettings"/>) is read every frame: its render scale draws the 3D
+/// view into a smaller picture that is stretched onto the screen under the interface, its draw distance shortens
+/// the far clip (and the fog with it) of perspective cameras, and without small props the renderers marked
+/// <see cref="MeshRenderer.SmallProp"/> are left out.</para>
+/// <para>Lights: the sun and ambient light every vertex; of the point and spot lights, the strongest
+/// <see cref="WorldShader.MaxLights"/> near the camera are chosen, and each draw whose bounds one of them reaches
+/// takes the strongest <see cref="WorldShader.MaxLightsPerDraw"/> of those, per pixel. Everything else pays
+/// nothing for them. Extra passes (<see cref="AddPass"/>) run inside every camera at their stage.</para>
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
 {
-    private readonly WorldShader _shader;
+    private readonly WorldShader _shaders;
     private Raylib_cs.Material _material;
+    private readonly List<IRenderPass> _passes = new();
+    private RenderTexture2D _sceneTarget;
+    private QualityProfile _quality;
+    private long _pass;
     private readonly GpuMeshCache _meshes = new();
     private readonly Dictionary<GroupKey, DrawGroup> _groups = new();
     private readonly List<DrawGroup> _active = new();
@@ -33,15 +70,24 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly Vector4[] _lightColor = new Vector4[WorldShader.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[WorldShader.MaxLights];
     private readonly float[] _lightScore = new float[WorldShader.MaxLights];
+    private readonly Vector4[] _lightReach = new Vector4[WorldShader.MaxLights];
+    private readonly Vector4[] _drawPos = new Vector4[WorldShader.MaxLightsPerDraw];
+    private readonly Vector4[] _drawColor = new Vector4[WorldShader.MaxLightsPerDraw];
+    private readonly Vector4[] _drawSpot = new Vector4[WorldShader.MaxLightsPerDraw];
+    private readonly Vector3[] _dirDir = new Vector3[WorldShader.MaxDirectional];
+    private readonly Vector3[] _dirColor = new Vector3[WorldShader.MaxDirectional];
+    private int _lightCount, _dirCount;
+    private bool _expFog;
+    private Vector3 _eye, _ambient, _sunDir, _sunColor, _fogColor;
+    private Vector2 _fogLinear, _fogExp;
     private readonly Texture2D _particleTexture;
     private long _frame;
     private int _drawCalls, _instances, _culled, _cameras;
+    private long _triangles;
+    private int _litDraws;
     private bool _disposed;
 
-    // Uniform values last sent, so a run of similar groups sends nothing.
-    private int _uUseTexture = -1, _uUnlit = -1;
-    private Vector2 _uOffset = new(float.NaN), _uScale = new(float.NaN);
-    private Vector3 _uEmission = new(float.NaN);
+    // The texture last bound, so a run of similar groups binds nothing.
     private uint _uTexture = uint.MaxValue;
 
     private sealed class LibraryTexture
@@ -60,9 +106,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Opens the GPU side; needs an open window.</summary>
     public RaylibRenderer()
     {
-        _shader = new WorldShader();
+        _shaders = new WorldShader();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _material.Shader = _shaders.Get(ShaderFeatures.None).Shader;
         var img = Raylib.GenImageGradientRadial(32, 32, 0.25f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -70,6 +116,21 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     public RenderStats LastStats { get; private set; }
+
+    /// <summary>
+    /// Adds a pass that runs inside every camera at its stage (rain, splashes, a reflection's extra touches).
+    /// The pass reads the quality level from its context and skips itself where that level leaves it out.
+    /// </summary>
+    public void AddPass(IRenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        if (!_passes.Contains(pass)) _passes.Add(pass);
+    }
+
+    public bool RemovePass(IRenderPass pass) => _passes.Remove(pass);
+
+    /// <summary>The graphics level's settings in effect for the frame being drawn.</summary>
+    public QualityProfile Quality => _quality;
 
     /// <summary>Colour of the screen before any camera draws, where no camera clears.</summary>
     public EColor NoCameraColor { get; set; } = EColor.Black;
@@ -81,30 +142,68 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         _frame++;
         _drawCalls = _instances = _culled = _cameras = 0;
+        _triangles = 0;
+        _litDraws = 0;
         var world = RenderWorld.Of(rt);
         var settings = RenderSettings.Of(rt);
+        _quality = QualitySettings.Of(rt).Current;
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var cameras = world.CamerasInDrawOrder;
 
+        // A render scale below one draws the screen's cameras into a smaller picture, stretched onto the screen.
+        // The frozen still behind panels is drawn at full size, so it never goes through the smaller picture.
         var still = rt.GetService<ScreenStill>();
-        if (still is { Showing: true }) DrawStill(rt, world, settings, still, screen);
-        else if (!FirstScreenCameraClearsAll(cameras)) Raylib.ClearBackground(ToRl(NoCameraColor));
+        var showingStill = still is { Showing: true };
+        var scale = Math.Clamp(_quality.RenderScale, 0.25f, 1f);
+        var scaled = !showingStill && scale < 0.999f && screen.X >= 2f && screen.Y >= 2f;
+        var sceneSize = scaled ? new Vector2(MathF.Max(1f, MathF.Round(screen.X * scale)), MathF.Max(1f, MathF.Round(screen.Y * scale))) : screen;
+        if (!scaled) ReleaseSceneTarget();
+        var sceneBound = false;
+
+        if (showingStill) DrawStill(rt, world, settings, still!, screen);
+        else if (!scaled && !FirstScreenCameraClearsAll(cameras)) Raylib.ClearBackground(ToRl(NoCameraColor));
 
         var drewScreen = false;
         for (var i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (!cam.IsActiveAndEnabled) continue;
-            DrawCamera(rt, world, settings, cam, screen);
+            if (scaled && cam.TargetTexture is null && !sceneBound)
+            {
+                // Texture cameras come first in the drawing order, so from here on only the screen's remain.
+                Raylib.BeginTextureMode(SceneTarget(sceneSize));
+                sceneBound = true;
+                if (!FirstScreenCameraClearsAll(cameras)) Raylib.ClearBackground(ToRl(NoCameraColor));
+            }
+            DrawCamera(rt, world, settings, cam, cam.TargetTexture is null ? sceneSize : screen);
             drewScreen |= IsFullScreenView(cam);
         }
         if (drewScreen) RememberScreenCameras(cameras);
 
+        if (scaled && !sceneBound)
+        {
+            Raylib.BeginTextureMode(SceneTarget(sceneSize));
+            Raylib.ClearBackground(ToRl(NoCameraColor));
+            sceneBound = true;
+        }
+        if (sceneBound) Raylib.EndTextureMode();
+
         // Back to the plain screen for the interface.
         BackToScreen(screen);
 
+        if (sceneBound)
+        {
+            // The picture is opaque: copy it, do not blend it with whatever the screen held.
+            var tex = _sceneTarget.Texture;
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
         if ((_frame & 255) == 0) Sweep();
-        LastStats = new RenderStats(_cameras, _drawCalls, _instances, _culled, _meshes.Count, _meshes.UploadCount);
+        LastStats = new RenderStats(_cameras, _drawCalls, _instances, _culled, _meshes.Count, _meshes.UploadCount, _triangles, _litDraws);
     }
 
     /// <summary>The plain screen again after 3D drawing: full viewport, no scissor, pixel coordinates.</summary>
@@ -117,6 +216,25 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    private RenderTexture2D SceneTarget(Vector2 size)
+    {
+        int w = (int)size.X, h = (int)size.Y;
+        if (_sceneTarget.Id != 0 && (_sceneTarget.Texture.Width != w || _sceneTarget.Texture.Height != h)) ReleaseSceneTarget();
+        if (_sceneTarget.Id == 0)
+        {
+            _sceneTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        return _sceneTarget;
+    }
+
+    private void ReleaseSceneTarget()
+    {
+        if (_sceneTarget.Id == 0) return;
+        Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
     }
 
     private static bool FirstScreenCameraClearsAll(IReadOnlyList<ECamera> cameras)
@@ -150,7 +268,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         var aspect = cam.Aspect > 0f ? cam.Aspect : rect.Z / rect.W;
         var near = MathF.Max(cam.NearClip, 1e-3f);
-        var far = MathF.Max(cam.FarClip, near + 0.01f);
+        // The draw distance of the graphics level shortens perspective views (the map's straight-down view keeps its own).
+        var distance = cam.Orthographic ? 1f : Math.Clamp(_quality.DrawDistance, 0.1f, 1f);
+        var far = MathF.Max(cam.FarClip * distance, near + 0.01f);
         var sky = settings.EffectiveSky;
         switch (cam.ClearMode)
         {
@@ -173,13 +293,19 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var eye = Coords.ToRl(pos);
         var fwd = Coords.ToRl(Vector3.Transform(Vector3.UnitZ, rot));
         var up = Coords.ToRl(Vector3.Transform(Vector3.UnitY, rot));
-        Matrix4x4 projection;
+        Matrix4x4 projection, gameProjection;
         if (cam.Orthographic)
         {
             var hh = cam.OrthographicSize;
             projection = Raymath.MatrixOrtho(-hh * aspect, hh * aspect, -hh, hh, near, far);
+            gameProjection = Matrix4x4.CreateOrthographicLeftHanded(2f * hh * aspect, 2f * hh, near, far);
         }
-        else projection = Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * GameMath.Deg2Rad, aspect, near, far);
+        else
+        {
+            var fov = Math.Clamp(cam.FieldOfView, 0.01f, 179f) * GameMath.Deg2Rad;
+            projection = Raymath.MatrixPerspective(fov, aspect, near, far);
+            gameProjection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect, near, far);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
@@ -188,17 +314,19 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var rlCam = new Camera3D(eye, eye + fwd, up, cam.FieldOfView,
             cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
 
-        SetFrameUniforms(settings, world, cam, eye, far, sky);
+        ChooseFrameValues(settings, world, cam, eye, far);
 
-        if (cam.ClearMode == ClearMode.Skybox && !cam.Orthographic) DrawSky(eye, near, far);
-
-        CollectGroups(world, cam, new Frustum(cam.ViewMatrix * cam.ProjectionMatrix(aspect)));
+        CollectGroups(world, cam, new Frustum(cam.ViewMatrix * gameProjection));
         DrawGroups(transparent: false);
+        // The sky goes on the far plane after the opaque world, so only the pixels where it shows are shaded.
+        if (cam.ClearMode == ClearMode.Skybox && !cam.Orthographic) DrawSky(eye, near, far, sky);
+        RunPasses(rt, cam, RenderStage.AfterOpaque, rlCam, eye, far, target is not null);
         Rlgl.DisableDepthMask();
         DrawGroups(transparent: true);
         Rlgl.EnableDepthMask();
 
         DrawEffects(rt, world, cam, rlCam, eye);
+        RunPasses(rt, cam, RenderStage.AfterTransparent, rlCam, eye, far, target is not null);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -206,24 +334,48 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (into is not null || target is not null) Raylib.EndTextureMode();
     }
 
-    private void SetFrameUniforms(RenderSettings settings, RenderWorld world, ECamera cam, Vector3 eye, float far, SkyGradient sky)
+    private void RunPasses(GameRuntime rt, ECamera cam, RenderStage stage, Camera3D rlCam, Vector3 eye, float far, bool toTexture)
     {
-        var s = _shader;
-        s.Set(s.ViewPos, eye);
-        s.Set(s.Ambient, Rgb(settings.AmbientColor));
-        s.Set(s.SunDir, Vector3.Normalize(Coords.ToRl(settings.SunDirection)));
-        s.Set(s.SunColor, Rgb(settings.EffectiveSunLight));
-        s.Set(s.SkyTop, Rgb(sky.Top));
-        s.Set(s.SkyHorizon, Rgb(sky.Horizon));
-        s.Set(s.SkyBottom, Rgb(sky.Bottom));
-        var (fogStart, fogEnd) = settings.FogRange(far);
-        s.Set(s.FogMode, cam.DrawsFog ? (int)settings.Fog : 0);
-        s.Set(s.FogColor, Rgb(settings.FogColor));
-        s.Set(s.FogParams, new Vector3(fogStart, fogEnd, settings.FogDensity));
-        s.Set(s.SkyMode, 0);
+        if (_passes.Count == 0) return;
+        var ctx = new RenderPassContext(rt, cam, stage, _quality, rlCam, eye, far, toTexture);
+        for (var i = 0; i < _passes.Count; i++)
+        {
+            if (_passes[i].Stage != stage) continue;
+            Rlgl.DrawRenderBatchActive();
+            _passes[i].Draw(ctx);
+            Rlgl.DrawRenderBatchActive();
+        }
+        // A pass may have bound other shaders and textures.
+        _uTexture = uint.MaxValue;
+    }
 
-        // The sun is separate; of the other lights the strongest few near the camera count.
+    /// <summary>
+    /// This camera's lighting and fog, sent to each shader variant the first time the camera uses it: the sun,
+    /// ambient and extra directional lights, fog as a function of view depth, and the point and spot lights worth
+    /// drawing (the strongest few near the camera).
+    /// </summary>
+    private void ChooseFrameValues(RenderSettings settings, RenderWorld world, ECamera cam, Vector3 eye, float far)
+    {
+        _pass++;
+        _uTexture = uint.MaxValue;
+        _eye = eye;
+        _ambient = Rgb(settings.AmbientColor);
+        _sunDir = Vector3.Normalize(Coords.ToRl(settings.SunDirection));
+        _sunColor = Rgb(settings.EffectiveSunLight);
+        _fogColor = Rgb(settings.FogColor);
+        var fog = cam.DrawsFog ? settings.Fog : FogMode.Off;
+        _expFog = fog is FogMode.Exponential or FogMode.ExponentialSquared;
+        _fogExp = new Vector2(settings.FogDensity, fog == FogMode.ExponentialSquared ? 1f : 0f);
+        if (fog == FogMode.Linear)
+        {
+            var (fogStart, fogEnd) = settings.FogRange(far);
+            var span = MathF.Max(fogEnd - fogStart, 1e-3f);
+            _fogLinear = new Vector2(1f / span, -fogStart / span);
+        }
+        else _fogLinear = Vector2.Zero;
+
         var count = 0;
+        _dirCount = 0;
         var camPos = cam.Transform.Position;
         var lights = world.Lights;
         for (var li = 0; li < lights.Count; li++)
@@ -231,14 +383,22 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             var l = lights[li];
             if (ReferenceEquals(l, settings.Sun) || l.Intensity <= 0f) continue;
             if (!cam.DrawsLayer(l.Owner.Layer)) continue;
-            float score;
-            if (l.Kind == LightKind.Directional) score = 1e9f + l.Intensity;
-            else
+            var c = l.Color * l.Intensity;
+            if (l.Kind == LightKind.Directional)
             {
-                var d = Vector3.Distance(l.Transform.Position, camPos);
-                if (d - l.Range > far) continue;
-                score = l.Intensity * l.Range / (1f + d);
+                if (_dirCount == WorldShader.MaxDirectional) continue;
+                _dirDir[_dirCount] = Vector3.Normalize(Coords.ToRl(l.Transform.Forward));
+                _dirColor[_dirCount] = new Vector3(c.R, c.G, c.B);
+                _dirCount++;
+                continue;
             }
+            // Per-pixel light is the one dear thing in the world shader: lamps too faint to see at this graphics
+            // level (a dimmed brake lamp, day-time headlights on the lowest level) are left to their glowing lenses.
+            if (l.Intensity < _quality.PixelLightFloor || _quality.PixelLights <= 0) continue;
+            var pos = l.Transform.Position;
+            var d = Vector3.Distance(pos, camPos);
+            if (d - l.Range > far) continue;
+            var score = l.Intensity * l.Range / (1f + d);
             int slot;
             if (count < WorldShader.MaxLights) slot = count++;
             else
@@ -247,29 +407,24 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 if (_lightScore[slot] >= score) continue;
             }
             _lightScore[slot] = score;
-            var c = l.Color * l.Intensity;
-            if (l.Kind == LightKind.Directional)
-            {
-                _lightPos[slot] = new Vector4(Vector3.Normalize(Coords.ToRl(l.Transform.Forward)), 0f);
-                _lightColor[slot] = new Vector4(c.R, c.G, c.B, 0f);
-                _lightSpot[slot] = default;
-            }
-            else
-            {
-                _lightPos[slot] = new Vector4(Coords.ToRl(l.Transform.Position), l.Kind == LightKind.Spot ? 2f : 1f);
-                _lightColor[slot] = new Vector4(c.R, c.G, c.B, MathF.Max(l.Range, 0.01f));
-                var half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * GameMath.Deg2Rad;
-                _lightSpot[slot] = new Vector4(Vector3.Normalize(Coords.ToRl(l.Transform.Forward)), MathF.Cos(half));
-            }
+            var range = MathF.Max(l.Range, 0.01f);
+            var half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * GameMath.Deg2Rad;
+            _lightReach[slot] = Reach(l, pos, range, half);
+            _lightPos[slot] = new Vector4(Coords.ToRl(pos), l.Kind == LightKind.Spot ? 2f : 1f);
+            _lightColor[slot] = new Vector4(c.R, c.G, c.B, range);
+            _lightSpot[slot] = new Vector4(Vector3.Normalize(Coords.ToRl(l.Transform.Forward)), MathF.Cos(half));
         }
-        s.Set(s.LightCount, count);
-        if (count > 0)
-        {
-            s.Set(s.LightPos, _lightPos.AsSpan(0, count));
-            s.Set(s.LightColor, _lightColor.AsSpan(0, count));
-            s.Set(s.LightSpot, _lightSpot.AsSpan(0, count));
-        }
-        ResetGroupUniforms();
+        _lightCount = count;
+        // Strongest first, so a draw that more lights reach than it takes keeps the strongest.
+        for (var i = 1; i < count; i++)
+            for (var j = i; j > 0 && _lightScore[j] > _lightScore[j - 1]; j--)
+            {
+                (_lightScore[j], _lightScore[j - 1]) = (_lightScore[j - 1], _lightScore[j]);
+                (_lightReach[j], _lightReach[j - 1]) = (_lightReach[j - 1], _lightReach[j]);
+                (_lightPos[j], _lightPos[j - 1]) = (_lightPos[j - 1], _lightPos[j]);
+                (_lightColor[j], _lightColor[j - 1]) = (_lightColor[j - 1], _lightColor[j]);
+                (_lightSpot[j], _lightSpot[j - 1]) = (_lightSpot[j - 1], _lightSpot[j]);
+            }
     }
 
     private int WeakestSlot(int count)
@@ -280,31 +435,104 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         return worst;
     }
 
-    private void ResetGroupUniforms()
+    /// <summary>The variant for these features, holding this camera's frame values.</summary>
+    private WorldProgram Use(ShaderFeatures features)
     {
-        _uUseTexture = -1; _uUnlit = -1;
-        _uOffset = new Vector2(float.NaN); _uScale = new Vector2(float.NaN);
-        _uEmission = new Vector3(float.NaN);
-        _uTexture = uint.MaxValue;
+        var p = _shaders.Get(features);
+        if (p.Pass == _pass) return p;
+        p.Pass = _pass;
+        p.ResetGroupValues();
+        var s = p.Program;
+        s.Set(p.FogLinear, _fogLinear);
+        s.Set(p.FogExp, _fogExp);
+        s.Set(p.FogColor, _fogColor);
+        if (!p.Features.HasFlag(ShaderFeatures.Unlit))
+        {
+            s.Set(p.Ambient, _ambient);
+            s.Set(p.SunDir, _sunDir);
+            s.Set(p.SunColor, _sunColor);
+            s.Set(p.DirCount, _dirCount);
+            if (_dirCount > 0)
+            {
+                s.Set(p.DirDir, _dirDir.AsSpan(0, _dirCount));
+                s.Set(p.DirColor, _dirColor.AsSpan(0, _dirCount));
+            }
+        }
+        return p;
     }
 
-    private void DrawSky(Vector3 eye, float near, float far)
+    /// <summary>
+    /// The ball a light can reach (game frame; centre and radius): its range round it, or for a spot the ball round
+    /// its cone, which leaves out what stands beside and behind a headlight.
+    /// </summary>
+    private static Vector4 Reach(Light l, Vector3 pos, float range, float half)
+    {
+        if (l.Kind != LightKind.Spot || half > 1.2f) return new Vector4(pos, range);
+        var along = range * 0.5f;
+        var rim = range * MathF.Tan(half);
+        var radius = MathF.Sqrt(along * along + rim * rim);
+        if (radius >= range) return new Vector4(pos, range);
+        return new Vector4(pos + Vector3.Normalize(l.Transform.Forward) * along, radius);
+    }
+
+    /// <summary>Bit i set when chosen light i reaches the box (at most <see cref="WorldShader.MaxLightsPerDraw"/> bits).</summary>
+    private int LightsReaching(Vector3 min, Vector3 max)
+    {
+        var mask = 0;
+        var taken = 0;
+        var most = Math.Min(WorldShader.MaxLightsPerDraw, _quality.PixelLights);
+        for (var i = 0; i < _lightCount && taken < most; i++)
+        {
+            var r = _lightReach[i];
+            var c = new Vector3(r.X, r.Y, r.Z);
+            var nearest = Vector3.Clamp(c, min, max);
+            if (Vector3.DistanceSquared(nearest, c) > r.W * r.W) continue;
+            mask |= 1 << i;
+            taken++;
+        }
+        return mask;
+    }
+
+    private void SendLights(WorldProgram p, int mask)
+    {
+        if (p.LastLights == mask) return;
+        p.LastLights = mask;
+        var n = 0;
+        for (var i = 0; i < _lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _drawPos[n] = _lightPos[i];
+            _drawColor[n] = _lightColor[i];
+            _drawSpot[n] = _lightSpot[i];
+            n++;
+        }
+        var s = p.Program;
+        s.Set(p.LightCount, n);
+        s.Set(p.LightPos, _drawPos.AsSpan(0, n));
+        s.Set(p.LightColor, _drawColor.AsSpan(0, n));
+        s.Set(p.LightSpot, _drawSpot.AsSpan(0, n));
+    }
+
+    private void DrawSky(Vector3 eye, float near, float far, SkyGradient sky)
     {
         var dome = _meshes.Get(Engine.Rendering.Mesh.Sphere);
-        // Any radius inside the clip range will do: depth is neither tested nor written for the sky.
+        // Any radius inside the clip range will do: the shader puts the dome on the far plane.
         var radius = Math.Clamp(far * 0.5f, near * 4f, far * 0.9f);
         Coords.ModelMatrix(new Vector3(eye.X, eye.Y, -eye.Z), Quaternion.Identity, new Vector3(radius * 2f), out var m);
-        Rlgl.DisableDepthTest();
+        var p = _shaders.Sky;
+        p.Program.Set(p.ViewPos, eye);
+        p.Program.Set(p.Top, Rgb(sky.Top));
+        p.Program.Set(p.Horizon, Rgb(sky.Horizon));
+        p.Program.Set(p.Bottom, Rgb(sky.Bottom));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _shader.Set(_shader.SkyMode, 1);
+        _material.Shader = p.Shader;
         _material.Maps[0].Texture.Id = Rlgl.GetTextureIdDefault();
+        _uTexture = uint.MaxValue;
         Raylib.DrawMeshInstanced(dome.Parts[0][0], _material, &m, 1);
         _drawCalls++;
-        _shader.Set(_shader.SkyMode, 0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     // ---- meshes ---------------------------------------------------------------------------------
@@ -320,15 +548,59 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         public Vector3 Emission;
         public bool Unlit, Transparent;
         public Matrix4x4[] Instances = new Matrix4x4[8];
+        /// <summary>Each instance's bounding ball (game frame), for the lights that reach it.</summary>
+        public Vector4[] Balls = new Vector4[8];
         public int Count;
         public long LastFrame;
+        /// <summary>The box round this frame's instances (game frame), for the lights that reach them.</summary>
+        public Vector3 Min, Max;
 
-        public void Add(in Matrix4x4 m, EColor tint)
+        public void Add(in Matrix4x4 m, EColor tint, Vector3 center, float radius)
         {
-            if (Count == Instances.Length) Array.Resize(ref Instances, Instances.Length * 2);
+            var r = new Vector3(radius);
+            if (Count == 0) { Min = center - r; Max = center + r; }
+            else { Min = Vector3.Min(Min, center - r); Max = Vector3.Max(Max, center + r); }
+            if (Count == Instances.Length)
+            {
+                Array.Resize(ref Instances, Instances.Length * 2);
+                Array.Resize(ref Balls, Instances.Length);
+            }
+            Balls[Count] = new Vector4(center, radius);
             ref var slot = ref Instances[Count++];
             slot = m;
             slot.M41 = tint.R; slot.M42 = tint.G; slot.M43 = tint.B; slot.M44 = tint.A;
+        }
+
+        /// <summary>
+        /// Moves the instances that one of <paramref name="lights"/> reaches to the front; returns how many there
+        /// are and, in <paramref name="reaching"/>, which of the lights reach them.
+        /// </summary>
+        public int PartitionLit(ReadOnlySpan<Vector4> reach, int lights, out int reaching)
+        {
+            reaching = 0;
+            var lit = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                var b = Balls[i];
+                var c = new Vector3(b.X, b.Y, b.Z);
+                var m = 0;
+                for (var l = 0; l < reach.Length; l++)
+                {
+                    if ((lights & (1 << l)) == 0) continue;
+                    var r = reach[l];
+                    var rr = r.W + b.W;
+                    if (Vector3.DistanceSquared(new Vector3(r.X, r.Y, r.Z), c) <= rr * rr) m |= 1 << l;
+                }
+                if (m == 0) continue;
+                reaching |= m;
+                if (i != lit)
+                {
+                    (Instances[i], Instances[lit]) = (Instances[lit], Instances[i]);
+                    (Balls[i], Balls[lit]) = (Balls[lit], Balls[i]);
+                }
+                lit++;
+            }
+            return lit;
         }
     }
 
@@ -425,6 +697,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             var r = renderers[i];
             if (!cam.DrawsLayer(r.Owner.Layer)) continue;
+            if (r.SmallProp && !_quality.DrawSmallProps) continue;
             var cache = Prepare(r);
             if (cache is null) continue;
             if (!frustum.Intersects(cache.Center, cache.Radius)) { _culled++; continue; }
@@ -438,35 +711,60 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                     _active.Add(g);
                     g.LastFrame = _frame;
                 }
-                g.Add(cache.Matrix, r.MaterialForSubMesh(p).Color);
+                g.Add(cache.Matrix, r.MaterialForSubMesh(p).Color, cache.Center, cache.Radius);
             }
         }
     }
 
     private void DrawGroups(bool transparent)
     {
-        var s = _shader;
         for (var i = 0; i < _active.Count; i++)
         {
             var g = _active[i];
             if (g.Transparent != transparent || g.Count == 0) continue;
             var tex = g.Texture is null ? 0u : LibraryTextureId(g.Texture);
-            var useTexture = tex != 0 ? 1 : 0;
-            if (tex == 0) tex = Rlgl.GetTextureIdDefault();
-            if (useTexture != _uUseTexture) { s.Set(s.UseTexture, useTexture); _uUseTexture = useTexture; }
-            var unlit = g.Unlit ? 1 : 0;
-            if (unlit != _uUnlit) { s.Set(s.Unlit, unlit); _uUnlit = unlit; }
-            if (g.Offset != _uOffset) { s.Set(s.UvOffset, g.Offset); _uOffset = g.Offset; }
-            if (g.Scale != _uScale) { s.Set(s.UvScale, g.Scale); _uScale = g.Scale; }
-            if (g.Emission != _uEmission) { s.Set(s.Emission, g.Emission); _uEmission = g.Emission; }
-            if (tex != _uTexture) { _material.Maps[0].Texture.Id = tex; _uTexture = tex; }
-            var chunks = g.Gpu.Parts[g.Part];
-            fixed (Matrix4x4* m = g.Instances)
-                for (var c = 0; c < chunks.Length; c++)
-                    Raylib.DrawMeshInstanced(chunks[c], _material, m, g.Count);
-            _drawCalls += chunks.Length;
-            _instances += g.Count;
+            var features = ShaderFeatures.None;
+            if (tex != 0) features |= ShaderFeatures.Textured;
+            else tex = Rlgl.GetTextureIdDefault();
+            if (g.Unlit) features |= ShaderFeatures.Unlit;
+            if (_expFog) features |= ShaderFeatures.ExpFog;
+            var lights = g.Unlit || _lightCount == 0 ? 0 : LightsReaching(g.Min, g.Max);
+            if (lights == 0)
+            {
+                DrawRange(g, 0, g.Count, features, tex, 0);
+                continue;
+            }
+            // A group's box can span the town (every tree, every lamp post): only the instances a lamp really
+            // reaches pay for it per pixel, the rest go on the cheap path in a draw of their own.
+            var lit = g.Count == 1 ? 1 : g.PartitionLit(_lightReach.AsSpan(0, _lightCount), lights, out lights);
+            if (lit < g.Count) DrawRange(g, lit, g.Count - lit, features, tex, 0);
+            if (lit > 0) DrawRange(g, 0, lit, features | ShaderFeatures.PointLights, tex, lights);
         }
+    }
+
+    private void DrawRange(DrawGroup g, int start, int count, ShaderFeatures features, uint tex, int lights)
+    {
+        var p = Use(features);
+        var s = p.Program;
+        if (lights != 0) SendLights(p, lights);
+        if (tex != Rlgl.GetTextureIdDefault())
+        {
+            if (g.Offset != p.LastOffset) { s.Set(p.UvOffset, g.Offset); p.LastOffset = g.Offset; }
+            if (g.Scale != p.LastScale) { s.Set(p.UvScale, g.Scale); p.LastScale = g.Scale; }
+        }
+        if (g.Emission != p.LastEmission) { s.Set(p.Emission, g.Emission); p.LastEmission = g.Emission; }
+        _material.Shader = p.Shader;
+        if (tex != _uTexture) { _material.Maps[0].Texture.Id = tex; _uTexture = tex; }
+        var chunks = g.Gpu.Parts[g.Part];
+        fixed (Matrix4x4* m = g.Instances)
+            for (var c = 0; c < chunks.Length; c++)
+            {
+                Raylib.DrawMeshInstanced(chunks[c], _material, m + start, count);
+                _triangles += (long)chunks[c].TriangleCount * count;
+            }
+        _drawCalls += chunks.Length;
+        if (lights != 0) _litDraws += chunks.Length;
+        _instances += count;
     }
 
     // ---- particles, lines, texts ---------------------------------------------------------------
@@ -676,10 +974,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         DisposeStill();
         foreach (var t in _textOwners) if (t.BackendCache is TextCache c && c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
         if (_particleTexture.Id != 0) Raylib.UnloadTexture(_particleTexture);
-        // The shader and textures are freed here, so the material must not free them again.
+        ReleaseSceneTarget();
+        // The shaders and textures are freed here, so the material must not free them again.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
         _material.Maps[0].Texture.Id = Rlgl.GetTextureIdDefault();
         Raylib.UnloadMaterial(_material);
-        _shader.Dispose();
+        _shaders.Dispose();
     }
 }

@@ -57,7 +57,8 @@ public static class Program
 
     private static int Bench(int seconds, int count, float movingFraction)
     {
-        var layout = Layout.Make(count, movingFraction);
+        var bare = new BareLoop(count, movingFraction);
+        var layout = bare.Layout;
         using var rt = new GameRuntime(new RuntimeOptions { Seed = 7 });
         rt.Clock.TargetFrameRate = 0;
         var cam = BuildBenchScene(rt, layout);
@@ -78,8 +79,6 @@ public static class Program
         var stats = host.Renderer!.LastStats;
         Console.WriteLine($"engine: draw calls {stats.DrawCalls}, instances {stats.Instances}, culled {stats.Culled}, GPU meshes {stats.GpuMeshes}");
 
-        var rlCam = new Camera3D(ToRl(cam.Transform.Position), ToRl(cam.Transform.Position + cam.Transform.Forward),
-            new Vector3(0, 1, 0), cam.FieldOfView, CameraProjection.Perspective);
         var t = 0.0;
         var last = Raylib.GetTime();
         var bareSamples = Measure(seconds, out _, () =>
@@ -87,15 +86,15 @@ public static class Program
             var now = Raylib.GetTime();
             t += now - last;
             last = now;
-            BareFrame(layout, rlCam, (float)t);
+            bare.Frame((float)t);
             return true;
         });
 
         var engine = Median(engineSamples);
-        var bare = Median(bareSamples);
+        var bareFps = Median(bareSamples);
         Console.WriteLine($"engine FPS samples: {string.Join(' ', engineSamples.Select(s => s.ToString("0", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"bare   FPS samples: {string.Join(' ', bareSamples.Select(s => s.ToString("0", CultureInfo.InvariantCulture)))}");
-        Console.WriteLine(FormattableString.Invariant($"median FPS: engine {engine:0.0}, bare raylib {bare:0.0}, ratio bare/engine {bare / engine:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"median FPS: engine {engine:0.0}, bare raylib {bareFps:0.0}, ratio bare/engine {bareFps / engine:0.00}"));
         return 0;
     }
 
@@ -131,58 +130,25 @@ public static class Program
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
-    private static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-    /// <summary>The same primitives drawn with raylib's immediate calls, at the same places, sizes and tessellation.</summary>
-    private static void BareFrame(Layout layout, Camera3D cam, float t)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(199, 219, 237, 255));
-        Raylib.BeginMode3D(cam);
-        for (var i = 0; i < layout.Count; i++)
-        {
-            var p = layout.Position(i, t);
-            var c = layout.Colors[i];
-            var rc = new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
-            var pos = ToRl(p);
-            var s = layout.Size;
-            switch (layout.Kinds[i])
-            {
-                case PrimitiveKind.Box:
-                    Raylib.DrawCube(pos, s, s, s, rc);
-                    break;
-                case PrimitiveKind.Cylinder:
-                    Raylib.DrawCylinder(pos - new Vector3(0, s * 0.5f, 0), s * 0.5f, s * 0.5f, s, 16, rc);
-                    break;
-                default:
-                    // rings + 2 bands around, 12 slices: the engine's sphere has 8 bands and 12 segments.
-                    Raylib.DrawSphereEx(pos, s * 0.5f, 6, 12, rc);
-                    break;
-            }
-        }
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
-    }
-
     private sealed class Bob : Behaviour
     {
-        public Layout Layout = null!;
+        public BenchLayout Layout = null!;
         public int Index;
 
         protected override void OnFrame() => Transform.Position = Layout.Position(Index, Runtime.Clock.Time);
     }
 
-    private static Engine.Rendering.Camera BuildBenchScene(GameRuntime rt, Layout layout)
+    private static Engine.Rendering.Camera BuildBenchScene(GameRuntime rt, BenchLayout layout)
     {
         var settings = RenderSettings.Of(rt);
         settings.Fog = FogMode.Off;
         var camObj = SceneObject.Create("Camera");
-        camObj.Transform.Position = new Vector3(0, 38, -58);
-        camObj.Transform.LookAt(new Vector3(0, 0, 6));
+        camObj.Transform.Position = BareLoop.CameraPosition;
+        camObj.Transform.LookAt(BareLoop.CameraTarget);
         var cam = camObj.Add<Engine.Rendering.Camera>(c =>
         {
             c.IsMain = true;
-            c.FieldOfView = 60f;
+            c.FieldOfView = BareLoop.FieldOfView;
             c.FarClip = 400f;
             c.ClearMode = ClearMode.SolidColor;
             c.Background = new EColor(0.78f, 0.86f, 0.93f);
@@ -212,55 +178,4 @@ public static class Program
         rt.RunFrames(1);
         return cam;
     }
-}
-
-/// <summary>Where the benchmark's primitives stand: a grid of mixed kinds in a small palette, some bobbing.</summary>
-internal sealed class Layout
-{
-    public int Count;
-    public float Size = 0.9f;
-    public PrimitiveKind[] Kinds = [];
-    public EColor[] Colors = [];
-    public bool[] Moving = [];
-    public Vector3[] Base = [];
-    public float[] Phase = [];
-    public int MovingCount;
-
-    private static readonly EColor[] Palette =
-    [
-        new(0.86f, 0.27f, 0.22f), new(0.95f, 0.77f, 0.2f), new(0.25f, 0.6f, 0.86f),
-        new(0.35f, 0.7f, 0.35f), new(0.9f, 0.9f, 0.88f), new(0.55f, 0.4f, 0.75f),
-    ];
-
-    public static Layout Make(int count, float movingFraction)
-    {
-        var l = new Layout
-        {
-            Count = count,
-            Kinds = new PrimitiveKind[count],
-            Colors = new EColor[count],
-            Moving = new bool[count],
-            Base = new Vector3[count],
-            Phase = new float[count],
-        };
-        var cols = (int)MathF.Ceiling(MathF.Sqrt(count * 1.25f));
-        var spacing = 1.6f;
-        var rows = (count + cols - 1) / cols;
-        var rng = new Rng(11);
-        for (var i = 0; i < count; i++)
-        {
-            var cx = i % cols;
-            var cz = i / cols;
-            l.Kinds[i] = (i % 3) switch { 0 => PrimitiveKind.Box, 1 => PrimitiveKind.Cylinder, _ => PrimitiveKind.Sphere };
-            l.Colors[i] = Palette[rng.Range(0, Palette.Length)];
-            l.Base[i] = new Vector3((cx - cols * 0.5f) * spacing, 0.5f, (cz - rows * 0.5f) * spacing + 6f);
-            l.Moving[i] = rng.Value < movingFraction;
-            l.Phase[i] = rng.Range(0f, MathF.Tau);
-            if (l.Moving[i]) l.MovingCount++;
-        }
-        return l;
-    }
-
-    public Vector3 Position(int i, float t)
-        => Moving[i] ? Base[i] + new Vector3(0, 0.6f + 0.6f * MathF.Sin(t * 2f + Phase[i]), 0) : Base[i];
 }

@@ -30,6 +30,9 @@ public sealed class MeshRenderer : Component
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Small scenery (trees, lamp posts, benches) that the lowest graphics level leaves out; never gameplay.</summary>
+    public bool SmallProp { get; set; }
+
     /// <summary>Increases when the material list changes (not when a material's own settings do).</summary>
     public int MaterialsVersion { get; private set; }
 

@@ -68,6 +68,7 @@ public static class CityBuilder
         var roads = new Tiles();
         var built = new Tiles();
         var nature = new Tiles();
+        var props = new Tiles();
         var solids = SceneObject.Create("Solids", root);
         solids.SetActive(false); // colliders join the world in one go at the end
 
@@ -77,7 +78,7 @@ public static class CityBuilder
         foreach (var z in town.Zones) BuildZone(z, roads, nature);
         foreach (var k in town.Kerbs) BuildKerb(k, roads, solids);
         foreach (var b in town.Buildings) BuildBuilding(b, built, solids);
-        foreach (var p in town.Props) BuildProp(p, nature);
+        foreach (var p in town.Props) BuildProp(p, props);
         foreach (var w in town.Water) BuildWater(w, nature, root);
         foreach (var br in town.Bridges) BuildBridge(br, roads, solids);
         foreach (var l in town.Landmarks) BuildLandmark(l, built, solids);
@@ -90,11 +91,13 @@ public static class CityBuilder
         Emit(root, "Roads", roads, TownMaterials.Road);
         Emit(root, "Buildings", built, TownMaterials.Buildings);
         Emit(root, "Nature", nature, TownMaterials.Nature);
+        // Trees, lamp posts, benches and bins in meshes of their own, which the lowest graphics level leaves out.
+        Emit(root, "Props", props, TownMaterials.Nature, smallProps: true);
         solids.SetActive(true);
         return root;
     }
 
-    private static void Emit(SceneObject root, string name, Tiles tiles, Material material)
+    private static void Emit(SceneObject root, string name, Tiles tiles, Material material, bool smallProps = false)
     {
         var group = SceneObject.Create(name, root);
         foreach (var (key, builder) in tiles.All())
@@ -104,6 +107,7 @@ public static class CityBuilder
             var r = o.Add<MeshRenderer>();
             r.Mesh = builder.Build(o.Name);
             r.SharedMaterial = material;
+            r.SmallProp = smallProps;
         }
     }
 

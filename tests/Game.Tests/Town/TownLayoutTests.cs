@@ -381,3 +381,24 @@ public class TownLayoutTests
         Assert.Contains(Town.WaterVolumes, v => v.Area.Contains(beside));
     }
 }
+
+public class TownSmallPropTests
+{
+    /// <summary>
+    /// The lowest graphics level leaves out the renderers marked as small props: that must be the trees, lamp
+    /// posts, benches and bins, and never a road, a building or anything a bus can touch.
+    /// </summary>
+    [Fact]
+    public void Only_the_street_furniture_meshes_are_small_props()
+    {
+        using var rt = TestGame.Create();
+        var city = BusGame.Content.CityBuilder.Build();
+        var renderers = city.GetAllInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true);
+        var small = renderers.Where(r => r.SmallProp).ToList();
+        Assert.NotEmpty(small);
+        Assert.All(small, r => Assert.Equal("Props", r.Owner.Transform.Parent!.Owner.Name));
+        Assert.All(small, r => Assert.Null(r.Owner.Get<Engine.Physics.Collider>()));
+        Assert.Contains(renderers, r => !r.SmallProp && r.Owner.Name.StartsWith("Roads_", StringComparison.Ordinal));
+        Assert.Contains(renderers, r => !r.SmallProp && r.Owner.Name.StartsWith("Buildings_", StringComparison.Ordinal));
+    }
+}

@@ -27,14 +27,19 @@ public sealed class QualitySettings
 
     public QualityProfile Current => Profiles[_level];
 
-    /// <summary>Per level: anti-aliasing, draw distance factor, render scale and whether small props are drawn.</summary>
+    /// <summary>
+    /// Per level: anti-aliasing, draw distance factor, render scale, whether small props are drawn, and the lamps
+    /// lit per pixel (at most so many on one draw, none fainter than the floor: day-time headlights are 0.35,
+    /// night-time ones 1.6).
+    /// </summary>
     public static readonly IReadOnlyList<QualityProfile> Profiles =
     [
-        new(Msaa: false, DrawDistance: 0.6f, RenderScale: 0.75f, DrawSmallProps: false, Shadows: false),
-        new(Msaa: false, DrawDistance: 0.8f, RenderScale: 1f, DrawSmallProps: true, Shadows: false),
-        new(Msaa: true, DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, Shadows: true),
-        new(Msaa: true, DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, Shadows: true),
+        new(Msaa: false, DrawDistance: 0.6f, RenderScale: 0.75f, DrawSmallProps: false, Shadows: false, PixelLights: 1, PixelLightFloor: 0.5f),
+        new(Msaa: false, DrawDistance: 0.8f, RenderScale: 1f, DrawSmallProps: true, Shadows: false, PixelLights: 2, PixelLightFloor: 0.5f),
+        new(Msaa: true, DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, Shadows: true, PixelLights: 4, PixelLightFloor: 0.05f),
+        new(Msaa: true, DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, Shadows: true, PixelLights: 4, PixelLightFloor: 0.05f),
     ];
 }
 
-public readonly record struct QualityProfile(bool Msaa, float DrawDistance, float RenderScale, bool DrawSmallProps, bool Shadows);
+public readonly record struct QualityProfile(bool Msaa, float DrawDistance, float RenderScale, bool DrawSmallProps, bool Shadows,
+    int PixelLights = 4, float PixelLightFloor = 0.05f);
