@@ -53,14 +53,14 @@ public readonly record struct RoamGoal(string Objective, string Star1, string St
     /// <summary>By mode: career, parking, free drive, open world, racing, obstacle.</summary>
     public static readonly RoamGoal[] ByMode =
     [
-        new("Take the bus out for a drive round the town and get a feel for the streets before your first route.",
+        new("An open drive: take the bus round the town and get a feel for the streets. This level has no route of its own yet.",
             "Complete the level", "Finish within 03:00", "Reach 70 km/h", 5, 0, true),
         new("Practise on the parking ground: drive round the bays and stop wherever you like.",
             "Park the bus", "Finish within 01:00", "Hit no obstacles", 2, 0, true),
         new(FreeDriveTemplate.StartText, FreeDriveTemplate.Star1, FreeDriveTemplate.Star2, FreeDriveTemplate.Star3, 0, 0, false),
         new("Drive the open world. Stop at any bus stop to start a route.",
             "Pick up the passengers", "Drop them at their stop", "Keep them happy", 0, 0, false),
-        new("Night drive: learn the streets before the races begin.",
+        new("A night drive: learn the streets in the dark. This level has no race of its own yet.",
             "Win the race", "Finish within 03:00", "Reach 70 km/h", 3, 0, true),
         new("Find your way round the town without hitting anything.",
             "Reach the drop stop", "Finish within 03:00", "Hit no obstacles", 3, 0, true),

@@ -27,7 +27,8 @@ public sealed class modeLocking : Behaviour
             _shown = counts;
             SetText(twoAds, "Watch " + Data_QZ.offroadcount.ToString(CultureInfo.InvariantCulture) + "/1 Ads");
             SetText(threeAds, "Watch " + Data_QZ.mountaincount.ToString(CultureInfo.InvariantCulture) + "/1 Ads");
-            SetText(fourAds, Data_QZ.parkingcount.ToString(CultureInfo.InvariantCulture) + "/1 Ads");
+            // One wording on every locked card.
+            SetText(fourAds, "Watch " + Data_QZ.parkingcount.ToString(CultureInfo.InvariantCulture) + "/1 Ads");
         }
         if (Data_QZ.offroad) Hide(offroad);
         if (Data_QZ.mountain) Hide(mountain);

@@ -191,3 +191,34 @@ public class LevelSelectionTests
         Assert.True(faces.Count > 1);
     }
 }
+
+/// <summary>The level panel says what a level plays: the same words the run's objective panel then shows.</summary>
+public class LevelPanelTextTests
+{
+    [Theory]
+    [InlineData(0, 8)]     // a career level without its own script yet
+    [InlineData(4, 0)]     // racing
+    public void AnOpenDriveIsDescribedAsTheOpenDriveItIs(int mode, int level)
+    {
+        var record = LevelRecords.Of(mode)[level];
+        using var rt = Game.Tests.Hud.HudFixtures.StartRun(mode, level);
+        var ui = ReferenceManager.Instance!.UIController!;
+        Assert.True(rt.RunUntil(() => ui.ObjectivePanel is { ActiveInHierarchy: true }, 3f));
+        Assert.Equal(record.Description, ui.ObjectiveText!.Value);
+        Assert.Equal([record.Star1, record.Star2, record.Star3], new[] { ui.ObjStar_1_Text!.Value, ui.ObjStar_2_Text!.Value, ui.ObjStar_3_Text!.Value });
+        Assert.Contains(LevelRecords.OpenDriveName, record.Title);
+    }
+
+    [Fact]
+    public void LevelOnesPanelNamesThePlacesItsObjectivesSend()
+    {
+        var record = LevelRecords.Career[0];
+        var d = CareerLevels.Level01Data;
+        foreach (var place in new[] { "Riverside", "Central Avenue" })
+        {
+            Assert.Contains(place, record.Description);
+            Assert.Contains(place, d.StartText + " " + d.PickUpText);
+        }
+        Assert.DoesNotContain("terminal", record.Description, StringComparison.OrdinalIgnoreCase);
+    }
+}

@@ -129,7 +129,7 @@ public class ModeSelectionTests
         {
             Assert.Equal(1, Prefs.GetInt(key));
             Assert.Single(rt.Scenes.FindAllNamed(overlay, activeOnly: true));
-            Assert.Equal(overlay == "parking" ? "0/1 Ads" : "Watch 0/1 Ads",
+            Assert.Equal("Watch 0/1 Ads",
                 rt.Text(overlay == "offroad" ? "twoAds" : overlay == "mountain" ? "threeAds" : "fourAds"));
         }
     }

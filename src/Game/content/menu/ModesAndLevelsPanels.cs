@@ -324,10 +324,10 @@ internal static class LevelsPanel
         levels.Star_1_ObjTxt = Star(1, -236);
         levels.Star_2_ObjTxt = Star(2, -284);
         levels.Star_3_ObjTxt = Star(3, -332);
-        var state = UiBuilder.Label(card, "LevelStateTxt", "", 21, AnchorPreset.Top, new Vector2(0, -384), new Vector2(396, 34));
+        var state = UiBuilder.Label(card, "LevelStateTxt", "", 21, AnchorPreset.Top, new Vector2(0, -372), new Vector2(396, 34));
         state.Color = UiPalette.Secondary;
         levels.LevelStateTxt = state;
-        var trial = ui.Button(card, "TrialSelectedLevel", "PLAY ONCE", "icon_video", AnchorPreset.Bottom, new Vector2(0, 22), new Vector2(340, 72), levels.TrialSelectedLevel);
+        var trial = ui.Button(card, "TrialSelectedLevel", "PLAY ONCE", "icon_video", AnchorPreset.Bottom, new Vector2(0, 16), new Vector2(340, 64), levels.TrialSelectedLevel);
         trial.Owner.Get<Image>()!.Color = UiPalette.Secondary;
         trial.Owner.SetActive(false);
         levels.TrialBtn = trial.Owner;

@@ -23,7 +23,7 @@ public sealed record CareerLevelData(
 public static partial class CareerLevels
 {
     public static readonly CareerLevelData Level01Data = new(
-        "First Route", "Your first shift. Pick up the passengers waiting at the roadside and bring them to the bus stand.",
+        "First Route", "Your first shift. Pick up the passengers waiting at the Riverside stop and take them to the Central Avenue bus stand.",
         Start: "Terminal.Bay1", PickUp: "StopRiverside", Drop: "StopCentral",
         Minutes: 4, Seconds: 0, CashReward: 500,
         StartText: "Your first shift! Drive out of the terminal and pick up the passengers waiting at the Riverside stop. Follow the green line on the road.",
