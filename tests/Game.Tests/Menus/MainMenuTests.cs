@@ -50,7 +50,8 @@ public class MainMenuTests
         var level2 = MenuTestGame.Levels.LevelAttrData[1];
         Assert.True(level2.SelectedBackDropObject!.ActiveSelf);
         Assert.False(level2.lockImage!.ActiveSelf);
-        Assert.Equal("Level 02 · Kerbside Boarding", rt.Text("LevelDetails_TitleTxt"));
+        Assert.Equal(BusGame.Content.LevelRecords.Career[1].Title, rt.Text("LevelDetails_TitleTxt"));
+        Assert.StartsWith("Level 02 · ", rt.Text("LevelDetails_TitleTxt"));
     }
 
     [Fact]
