@@ -127,7 +127,9 @@ public sealed class VehicleBrakeFailInput : Behaviour
     {
         if (!InOwnLevel || m_vehicle is null) return;
         if (throttleForward) m_vehicle.Throttle = 1f;
-        if (AllowInputLerp) m_vehicle.Brake = currenValue;
+        // The brakes have failed for every player: the keys that still reach the pedals do nothing either.
+        m_vehicle.Brake = AllowInputLerp ? currenValue : 0f;
+        m_vehicle.Handbrake = 0f;
     }
 
     public void TriggerLerp() => AllowInputLerp = true;

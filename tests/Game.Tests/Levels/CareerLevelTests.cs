@@ -181,4 +181,66 @@ public class CareerLevelTests
         Assert.True(run.RunUntil(() => run.Failed, refused ? 1.5f : 8f));
         Assert.Equal(FailReasons.SignalBreak, run.Ui.FailReason);
     }
+
+    // ---- brake failure --------------------------------------------------------------------------
+
+    /// <summary>Skips level 9's start cut-scene and waits for its objective panel (under which time stands still).</summary>
+    private static Level08 BrakeFailureAtObjective(LevelRun run)
+    {
+        var level = run.Manager.CurrentLevel!.Get<Level08>()!;
+        run.RunFor(0.5f);
+        level.OnAnimSkipPressed();
+        Assert.True(run.RunUntil(() => run.Ui.ObjectivePanel!.ActiveSelf, 3f));
+        run.RunFor(2f);
+        Assert.Equal(0f, run.Rt.Clock.TimeScale);
+        return level;
+    }
+
+    [Fact]
+    public void Level08PressingOkTwiceDoesNotRestartTheThrottleFade()
+    {
+        using var run = new LevelRun(level: 8);
+        var level = BrakeFailureAtObjective(run);
+        var ok = run.Ui.ObjectivePanelOKBtn!;
+        ok.OnClick.Invoke();
+        // Time comes back up over a second and a half of real time.
+        run.RunFor(2f);
+        Assert.Equal(1f, run.Rt.Clock.TimeScale);
+        run.RunUntil(() => level.AllowInputLerp, level.initialWait + 1f);
+        run.RunFor(3f);
+        var t = level.t;
+        Assert.True(t > 0.1f);
+        ok.OnClick.Invoke();
+        run.RunFor(0.5f);
+        Assert.True(level.t > t, "the fade started again");
+        Assert.True(level.once);
+        Assert.False(run.Registry.SpeedMeterController!.CheckFor3rdStar);
+    }
+
+    [Fact]
+    public void Level08RollingIntoTheDropCompletesAfterTheCompletionCutScene()
+    {
+        using var run = new LevelRun(level: 8);
+        BrakeFailureAtObjective(run);
+        run.Ui.ObjectivePanelOKBtn!.OnClick.Invoke();
+        run.RunFor(2f);
+        run.Registry.BusStopController!.OnDropAnimCompleteEvent.Invoke();
+        run.RunFor(1.2f);
+        Assert.True(run.Manager.LevelCompAnim!.ActiveSelf);
+        Assert.False(run.Completed, "the panel came before the completion cut-scene");
+        Assert.True(run.RunUntil(() => run.Completed, 7f));
+        Assert.True(StaticVariables.star_3_Earned);
+    }
+
+    [Fact]
+    public void Level08WithNobodySteeringTheBusHitsABlockAndLosesWhenItComesToRest()
+    {
+        using var run = new LevelRun(level: 8);
+        var level = BrakeFailureAtObjective(run);
+        run.Ui.ObjectivePanelOKBtn!.OnClick.Invoke();
+        Assert.True(run.RunUntil(() => StaticVariables.CurrentHits > 0, 20f), "the runaway bus hit nothing");
+        Assert.True(run.RunUntil(() => run.Failed, level.initialWait + level.timeToLerp + 15f));
+        Assert.Equal(FailReasons.HurdleHit, run.Ui.FailReason);
+        Assert.False(run.Completed);
+    }
 }

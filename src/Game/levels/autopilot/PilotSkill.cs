@@ -37,7 +37,13 @@ public static class PilotSkills
     /// <summary>A fresh set of skills; add a new kind of task here.</summary>
     public static List<PilotSkill> Standard() => new()
     {
-        new StopAtSignal(), new KeepUnderLimit(), new ParkingSkill(), new ObstacleSkill(), new GiveWayToTraffic(),
+        // The brake failure comes first: with no brakes nothing else can drive.
+        new SteerWithoutBrakes(),
+        new StopAtSignal(),
+        new KeepUnderLimit(),
+        new ParkingSkill(),
+        new ObstacleSkill(),
+        new GiveWayToTraffic(),
         // The free drive's coins.
         new CollectCoins(),
     };

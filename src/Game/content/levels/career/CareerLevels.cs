@@ -39,6 +39,7 @@ public static partial class CareerLevels
         5 => Level05Data,
         6 => Level06Data,
         7 => Level07Data,
+        8 => Level08Data,
         _ => null,
     };
 
@@ -51,6 +52,7 @@ public static partial class CareerLevels
         5 => Level05Template(Level05Data),
         6 => Level06Template(Level06Data),
         7 => Level07Template(Level07Data),
+        8 => Level08Template(Level08Data),
         _ => null,
     };
 
@@ -115,6 +117,8 @@ public static partial class CareerLevels
         // South Street's eastbound kerb between Market Street and Central Avenue, and East Street's northbound one.
         ["Level03.PickUp"] = OnStreet("SouthStreet", -90, -80, RoadSide.Right, Kerb("SouthStreet")),
         ["Level03.Drop"] = OnStreet("EastStreet", 300, 10, RoadSide.Right, Kerb("EastStreet")),
+        // The highway's northbound lane, north of the river bridge.
+        ["Level08.Start"] = OnStreet("Highway", 760, -240, RoadSide.Right, 2.75f),
         // Central Avenue's southbound kerb, above the ring road.
         ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),
         // Central Avenue's northbound kerb between Main Avenue and Park Street.

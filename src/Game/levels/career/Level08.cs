@@ -1,0 +1,234 @@
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Kits.CarCamera;
+using Engine.Kits.Vehicles;
+using Engine.Physics;
+
+namespace BusGame;
+
+/// <summary>
+/// The brake failure: the bus runs down a long road with its brakes gone, driven on at full throttle by the
+/// bus's brake-failure input until the level fades the throttle out; the player can only steer past the
+/// obstacles until the bus rolls to a stop. Stopping without a counted knock (or rolling into the drop stop)
+/// wins; knocks count against the allowance, and a bus that comes to rest after a knock has lost.
+/// </summary>
+public sealed class Level08 : CareerLevel, IBrakeFailLevel
+{
+    public VehicleBrakeFailInput? VehicleBrakeFailInput;
+    public SceneObject? StartAnimCam;
+    public AnimatorController? PanicAnim;
+    public AnimatorController? PanicAnim2;
+    public int[] ActivePassegnersIndexes = [];
+    public SceneObject? DirectionPath;
+    public float LevelCompAnimLifeTime = 5f;
+    public int totalHitsAllowed = 3;
+    public float MaxSpeed = 15f;
+    public float finalMaxDriveForce;
+    public bool AllowInputLerp;
+    public bool once;
+    public float initialWait = 4f;
+    public float timeToLerp = 25f;
+    public float initialValue = 1f;
+    public float finalValue;
+    public float t;
+    public float currenValue;
+
+    float IBrakeFailLevel.MaxSpeed => MaxSpeed;
+    float IBrakeFailLevel.finalMaxDriveForce => finalMaxDriveForce;
+
+    private bool _ended;
+    private AnimCamContoller? _compAnim;
+
+    protected override LevelStops Stops => LevelStops.Crowd;
+    protected override bool ListensToFailAnim => true;
+    protected override bool AimsGuideAtStart => false;
+    protected override bool HasExtraPathsStep => false;
+
+    protected override void OnCreate()
+    {
+        TakeReferences();
+        if (BusStartPos is not null) GameManager?.SetBusPosition(BusStartPos);
+        GameManager?.SetAllFuelTrigger(false);
+        CurrentBus?.SetActive(true);
+        // The brake-failure input counts the knocks here, not the bus's contact handling.
+        if (CurrentBus?.Get<BusTrigger>() is { } contacts) contacts.Enabled = false;
+        VehicleBrakeFailInput = CurrentBus?.Get<VehicleBrakeFailInput>();
+        UIController?.AnimSkipButton?.OnClick.AddListener(OnAnimSkipPressed);
+        UIController?.AnimSkipButton?.Owner.SetActive(false);
+        UIController?.NoBrakesWarningCutScene?.SetActive(true);
+        FailAnim?.OnAnimComplete.AddListener(OnLevelFail);
+        if (StartAnimCam is not null) GameManager?.SetCamAttributesTo(StartAnimCam, 10f, 10f, 2f, 2f);
+        if (LevelStartAnim is not null)
+        {
+            // The start cut-scene rides with the bus.
+            if (CurrentBus is not null) LevelStartAnim.Transform.SetParent(CurrentBus.Transform, keepWorldPose: false);
+            LevelStartAnim.SetActive(true);
+        }
+        StaticVariables.LevelCashReward = CashReward;
+        AllowInputLerp = false;
+        once = false;
+        StaticVariables.TotalHitsAllowed = totalHitsAllowed;
+        UIController?.UpdateHitCounter();
+        UIController?.HitCounterPanel?.SetActive(true);
+        UIController?.NoBrakesWarningPanel?.SetActive(true);
+    }
+
+    protected override void FirstFrame()
+    {
+        // Only the drop stop is in play: the pick-up goes, and the drop takes the bus at once if it rolls in.
+        PickUpStop?.SetActive(false);
+        BusStopController?.DropTrigger?.SetActive(true);
+        if (UIController?.ObjectivePanelOKBtn is { } ok)
+        {
+            ok.OnClick.AddListener(TriggerSpeedDown);
+            ok.OnClick.AddListener(FadetimeIn);
+        }
+        StaticVariables.isEngineStarted = true;
+        UIController?.EngineButton?.SetActive(false);
+        UIController?.SpeedMeterPanel?.SetActive(true);
+        if (VehicleBrakeFailInput is { } brakes) brakes.Enabled = true;
+        if (CurrentBus?.Get<EngineAudio>() is { } engine) engine.Enabled = true;
+        if (CurrentBus?.Get<RigidBody>() is { } body) body.Kinematic = false;
+        var inBus = CurrentBus?.Get<ActivateInBusPassengers>();
+        foreach (var index in ActivePassegnersIndexes)
+        {
+            inBus?.ActivateCurrentPasengers(index);
+            inBus?.SetPanicAnimator(index, PanicAnim, PanicAnim2);
+        }
+        // The way down the road, for the map.
+        AimGuide(DropStop, DropGuideChild);
+    }
+
+    protected override void ListenToStops()
+    {
+        BusStopController?.OnDropAnimCompleteEvent.AddListener(OnLevelComplete);
+    }
+
+    public override void OnStartAnimComplete()
+    {
+        UIController?.AnimSkipButton?.Owner.SetActive(false);
+        UIController?.ShowObjectivePanel(LevelStartInst, ObjStar_1, ObjStar_2, ObjStar_3, 0.25f);
+        if (CurrentBus?.Get<DriverInput>() is { } driver) driver.Enabled = true;
+        if (UIController is { } ui)
+            foreach (var control in ui.NonUsableControls_Level08) control?.SetActive(false);
+        UIController?.NoBrakesWarningCutScene?.SetActive(false);
+        Runtime.Clock.TimeScale = 0.4f;
+        // The scene slows, then freezes under the objective panel until OK.
+        Schedule(nameof(SetTimeScaleZero), 0.5f);
+        GameManager?.ShowInterstitialAfter(1.5f);
+    }
+
+    public void SetTimeScaleZero() => Runtime.Clock.TimeScale = 0f;
+
+    /// <summary>OK pressed: time comes back up from 0.4 to full speed over a second and a half of real time.</summary>
+    public void FadetimeIn() => Runtime.Tweens().Value(0.4f, 1f, 1.5f, UpdateTimeScale).SetRealTime();
+
+    public void UpdateTimeScale(float value) => Runtime.Clock.TimeScale = value;
+
+    /// <summary>OK pressed (once): after a wait the forced throttle starts to fade out.</summary>
+    public void TriggerSpeedDown()
+    {
+        if (once) return;
+        once = true;
+        Schedule(nameof(TriggerLerp), initialWait);
+        ReferenceManagerInstance?.EngineStarter?.TriggeCamLerp();
+        if (ReferenceManagerInstance?.SpeedMeterController is { } meter) meter.CheckFor3rdStar = false;
+    }
+
+    public void TriggerLerp() => AllowInputLerp = true;
+
+    protected override void OnFrame()
+    {
+        if (AllowInputLerp)
+        {
+            t += Runtime.Clock.DeltaTime / MathF.Max(timeToLerp, 1e-3f);
+            currenValue = GameMath.Lerp(initialValue, finalValue, GameMath.Clamp01(t));
+            if (VehicleBrakeFailInput is { } input) input.throttleForwardRandom = currenValue;
+            if (t >= 1f)
+            {
+                AllowInputLerp = false;
+                if (VehicleBrakeFailInput is { } done) done.throttleForwardRandom = 0f;
+            }
+        }
+        WatchForStopAfterKnock();
+    }
+
+    /// <summary>
+    /// With its drive gone the bus cannot move again once it has rolled to a stop: after a knock that is the
+    /// end of the run (a clean stop completes it through the brake-failure input).
+    /// </summary>
+    private void WatchForStopAfterKnock()
+    {
+        if (_ended || StaticVariables.CurrentHits == 0 || StaticVariables.LevelFailed || StaticVariables.LevelCompleted) return;
+        if (VehicleBrakeFailInput is not { throttleForwardRandom: <= 0f } || CurrentBus?.Get<VehicleController>() is not { } v) return;
+        if (v.SignedSpeed > 0.05f || CurrentBus.Get<RigidBody>() is { Kinematic: true }) return;
+        _ended = true;
+        GameManager?.StopBus();
+        UIController?.SetControls(false);
+        GameManager?.LevelFailAnim?.SetActive(true);
+    }
+
+    public override void OnLevelComplete()
+    {
+        if (_ended) return;
+        _ended = true;
+        StaticVariables.star_3_Earned = true;
+        MuteLevelAudio();
+        GameManager?.StopBus();
+        if (GameManager?.CompCam is { } cam)
+        {
+            GameManager.SetCamAttributesTo(cam, 8.5f, 1.5f, 2f, 2f);
+            if (cam.Get<SmoothFollow>() is { } follow && CurrentBus is not null)
+                follow.target = CurrentBus.GetInChildren<BusComponents>(includeInactive: true)?.FailCamTarget ?? CurrentBus.Transform;
+        }
+        Schedule(nameof(CompleteTrigger), 1f);
+    }
+
+    public void CompleteTrigger()
+    {
+        UIController?.SetControls(false);
+        _compAnim = CompAnim;
+        if (_compAnim is not null)
+        {
+            _compAnim.OnAnimComplete.AddListener(OnCompleteAnimFinish);
+            _compAnim.AnimLifeTime = LevelCompAnimLifeTime;
+        }
+        CurrentBus?.Get<ActivateInBusPassengers>()?.DeactivateAllInbusPassengers();
+        DirectionPath?.SetActive(false);
+        GameManager?.HappyPassengers?.SetActive(true);
+        GameManager?.LevelCompAnim?.SetActive(true);
+        if (StaticVariables.isRaining) UIController?.Weather?.ResetRainCams();
+        if (_compAnim is null) OnCompleteAnimFinish();
+    }
+
+    public void OnCompleteAnimFinish()
+    {
+        _compAnim?.OnAnimComplete.RemoveListener(OnCompleteAnimFinish);
+        UIController?.ShowLevelCompletePanel(LevelCompleteInst, true);
+    }
+
+    public override void OnLevelFail()
+    {
+        _ended = true;
+        GameManager?.StopBus();
+        MuteLevelAudio();
+        UIController?.ShowFailPanel_HurdleHit();
+    }
+
+    private void MuteLevelAudio()
+    {
+        if (Get<AudioSource>() is { } audio) audio.Mute = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (UIController?.ObjectivePanelOKBtn is { IsAlive: true } ok)
+        {
+            ok.OnClick.RemoveListener(TriggerSpeedDown);
+            ok.OnClick.RemoveListener(FadetimeIn);
+        }
+        _compAnim?.OnAnimComplete.RemoveListener(OnCompleteAnimFinish);
+    }
+}
