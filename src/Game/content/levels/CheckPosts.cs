@@ -14,7 +14,7 @@ namespace BusGame.Content;
 public static class CheckPosts
 {
     /// <summary>How wide the gap left for the bus is, metres, and where its centre lies right of the centre line.</summary>
-    public static (float Gap, float Centre) LaneGap(float halfWidth) => halfWidth > 6f ? (4.8f, 2.75f) : (4.4f, 2.5f);
+    public static (float Gap, float Centre) LaneGap(float halfWidth) => halfWidth > 6f ? (5.4f, 2.6f) : (4.6f, 2.5f);
 
     /// <summary>Builds a post at <paramref name="pose"/> on a road <paramref name="halfWidth"/> metres wide each side; its officers go to <paramref name="guards"/>.</summary>
     public static SceneObject Build(string name, SceneObject parent, Pose pose, float halfWidth, List<SceneObject> guards)

@@ -98,7 +98,14 @@ public sealed class Level08 : CareerLevel, IBrakeFailLevel
         }
         // The way down the road, for the map.
         AimGuide(DropStop, DropGuideChild);
+        // The highway is closed to other traffic while the runaway bus is on it (the town's traffic comes on later).
+        Schedule(nameof(CloseRoad), TrafficClosedAfter);
     }
+
+    /// <summary>Seconds in when the town's traffic, switched on by the manager, is taken off the road again.</summary>
+    public const float TrafficClosedAfter = 3f;
+
+    public void CloseRoad() => GameManager?.TrafficOff();
 
     protected override void ListenToStops()
     {

@@ -120,11 +120,11 @@ public static partial class CareerLevels
         // The highway's northbound lane, north of the river bridge.
         ["Level08.Start"] = OnStreet("Highway", 760, -240, RoadSide.Right, 2.75f),
         // Central Avenue's southbound kerb, above the ring road.
+        ["Level05.Start"] = OnStreet("CentralAvenue", 0, 30, RoadSide.Left, Kerb("CentralAvenue")),
         ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),
-        // Central Avenue's northbound kerb between Main Avenue and Park Street.
-        ["Level07.PickUp2"] = OnStreet("CentralAvenue", 0, 130, RoadSide.Right, Kerb("CentralAvenue")),
-        // The Park bus stand, on Central Avenue's northbound kerb beside the park.
-        ["Level07.Drop"] = OnStreet("CentralAvenue", 0, 320, RoadSide.Right, Kerb("CentralAvenue")),
+        // South Street's eastbound kerb past West Street, and Market Street's northbound one above South Street.
+        ["Level07.PickUp1"] = OnStreet("SouthStreet", -240, -80, RoadSide.Right, Kerb("SouthStreet")),
+        ["Level07.PickUp2"] = OnStreet("MarketStreet", -150, -15, RoadSide.Right, Kerb("MarketStreet")),
     });
 
     /// <summary>

@@ -7,9 +7,9 @@ public static partial class CareerLevels
 {
     public static readonly CareerLevelData Level05Data = new(
         "River Crossing", "Pick up a crowd on the way down Central Avenue and take them over the river bridge to the works gate. Keep it on the deck: the water is either side.",
-        Start: "Terminal.Bay3", PickUp: "Level05.PickUp", Drop: "Industrial.Gate",
+        Start: "Level05.Start", PickUp: "Level05.PickUp", Drop: "Industrial.Gate",
         Minutes: 5, Seconds: 0, CashReward: 750,
-        StartText: "The works shift is waiting on Central Avenue. Drive down there and pick up the crowd at the kerb by the green marker.",
+        StartText: "The works shift is waiting further down Central Avenue. Head south and pick up the crowd at the kerb by the green marker.",
         PickUpText: "All aboard! Cross the river bridge and drop them at the works gate on the far bank. Stay on the deck.",
         CompleteText: "Safely over the river! The works shift clocks in on time.");
 

@@ -6,15 +6,15 @@ namespace BusGame.Content;
 public static partial class CareerLevels
 {
     public static readonly CareerLevelData Level07Data = new(
-        "Double Pick-up", "One rider waits at the City Hall stop and another on Central Avenue. Collect them both, then take them to the Park bus stand.",
-        Start: "Terminal.ExitGate", PickUp: "StopCityHall", Drop: "Level07.Drop",
+        "Double Pick-up", "One rider waits on South Street and another round the corner on Market Street. Collect them both, then take them to the Market bus stand.",
+        Start: "Terminal.ExitGate", PickUp: "Level07.PickUp1", Drop: "StopMarket",
         Minutes: 5, Seconds: 30, CashReward: 850,
-        StartText: "Two riders are waiting today. Pick up the first one at the City Hall stop on Main Avenue.",
+        StartText: "Two riders are waiting today, one at a time. Pick up the first one on South Street, just past the corner.",
         PickUpText: "",
-        CompleteText: "Both riders are at the park in good time. Nicely collected!");
+        CompleteText: "Both riders got to the market in good time. Nicely collected!");
 
-    public const string Level07FirstPickUpText = "One aboard! The second rider waits on Central Avenue, just past the lights. Pick them up too.";
-    public const string Level07SecondPickUpText = "Both riders are aboard. Take them up Central Avenue to the Park bus stand.";
+    public const string Level07FirstPickUpText = "One aboard! The second rider waits round the corner on Market Street. Pick them up too.";
+    public const string Level07SecondPickUpText = "Both riders are aboard. Take them up Market Street to the bus stand, past the lights.";
 
     public static Template Level07Template(CareerLevelData d) => new("Level07", parent =>
     {

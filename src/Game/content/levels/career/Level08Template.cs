@@ -9,7 +9,7 @@ namespace BusGame.Content;
 public static partial class CareerLevels
 {
     public static readonly CareerLevelData Level08Data = new(
-        "Brake Failure", "The brakes fail on the highway north of the river! The bus runs on by itself: steer round the blocks on the road until it rolls to a stop. Three knocks, or coming to rest after one, and the run is lost.",
+        "Brake Failure", "The brakes fail on the highway north of the river, closed to traffic for you! The bus runs on by itself: steer round the blocks on the road until it rolls to a stop. Three knocks, or coming to rest after one, and the run is lost.",
         Start: "Level08.Start", PickUp: null, Drop: "Highway.North",
         Minutes: 3, Seconds: 30, CashReward: 900,
         StartText: "Your brakes have failed and the throttle is stuck! Steer round the concrete blocks on the highway. The engine will die away soon: keep clear of everything until the bus rolls to a stop.",
