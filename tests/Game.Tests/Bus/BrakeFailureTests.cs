@@ -11,6 +11,12 @@ public class BrakeFailureTests
     /// <summary>Career level 9 (LevelID 8) is the brake-failure level.</summary>
     private const int Level = 8;
 
+    /// <summary>
+    /// A career level without a script of its own that the input is pointed at, so the stand-in below is the
+    /// only level script about (the real brake-failure level moves the bus and runs its own cut-scene).
+    /// </summary>
+    private const int StandIn = 15;
+
     /// <summary>Stands in for the brake-failure level's script.</summary>
     private sealed class FakeLevel : Behaviour, IBrakeFailLevel
     {
@@ -40,6 +46,11 @@ public class BrakeFailureTests
         level.Vehicle = run.Vehicle;
         if (failAnim is not null) run.Gm.LevelFailAnim = failAnim;
         var input = run.Bus.Get<VehicleBrakeFailInput>()!;
+        if (StaticVariables.ModeID == 0 && StaticVariables.LevelID == StandIn)
+        {
+            input.BrakeFailLevel = StandIn;
+            input.Level08 = level;
+        }
         input.Enabled = true;
         // The brake-failure level counts its knocks itself and switches the bus's own hit counting off.
         run.Bus.Get<BusTrigger>()!.Enabled = false;
@@ -50,9 +61,9 @@ public class BrakeFailureTests
     [Fact]
     public void TheBusDrivesItselfThenLosesItsBrakesAndTheLevelEndsWhenItHasRolledToAStop()
     {
-        using var run = new BusRun(level: Level);
+        using var run = new BusRun(level: StandIn);
+        Assert.Equal(Level, run.Bus.Get<VehicleBrakeFailInput>()!.BrakeFailLevel);
         var (input, level) = Arm(run);
-        Assert.Equal(Level, input.BrakeFailLevel);
 
         // Forced forward at full throttle with no pedal pressed, held to the level's top speed.
         run.Rt.RunFor(6f);
@@ -86,7 +97,7 @@ public class BrakeFailureTests
     [Fact]
     public void StoppingAfterACountedKnockDoesNotCompleteTheLevel()
     {
-        using var run = new BusRun(level: Level);
+        using var run = new BusRun(level: StandIn);
         var (input, level) = Arm(run);
         run.Rt.RunFor(3f);
         StaticVariables.CurrentHits = 1;
@@ -123,7 +134,7 @@ public class BrakeFailureTests
     [Fact]
     public void KnocksCountOnceASecondRoadNeverCountsAndTheLastAllowedKnockFailsTheLevel()
     {
-        using var run = new BusRun(level: Level);
+        using var run = new BusRun(level: StandIn);
         var failAnim = SceneObject.Create("LevelFailAnim");
         failAnim.SetActive(false);
         var failCam = SceneObject.Create("FailCam");
