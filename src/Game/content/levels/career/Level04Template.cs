@@ -7,7 +7,7 @@ public static partial class CareerLevels
 {
     public static readonly CareerLevelData Level04Data = new(
         "Speed Limit", "A 50 km/h limit is in force on West Street today. Keep under it from the terminal to the School stop and on to North Street: one burst over the limit ends the shift.",
-        Start: "Terminal.Bay2", PickUp: "StopSchool", Drop: "StopNorth",
+        Start: "Terminal.ExitGate", PickUp: "StopSchool", Drop: "StopNorth",
         Minutes: 4, Seconds: 30, CashReward: 700,
         StartText: "Speed cameras are out on West Street: the limit is 50 km/h. Pick up the pupils at the School stop without going over it. A banner warns you when you get close.",
         PickUpText: "Everyone is aboard. Take them to the North Street stop, still under 50 km/h.",
