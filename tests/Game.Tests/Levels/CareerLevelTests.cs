@@ -49,6 +49,8 @@ public class CareerLevelTests
         var rigStarts = 0;
         failRig.Get<AnimCamContoller>()!.OnAnimComplete.AddListener(() => rigStarts++);
         Assert.True(run.Ui.SpeedMeterLimitObj!.ActiveSelf);
+        // On the long straight of the highway, where nothing is in the way at any speed.
+        run.Bus.Transform.SetPositionAndRotation(new System.Numerics.Vector3(762f, 0f, -200f), System.Numerics.Quaternion.Identity);
 
         var started = run.Rt.Clock.Time;
         DriveAt(run, 0f, from - (float)(run.Rt.Clock.Time - started));
