@@ -10,7 +10,7 @@ namespace BusGame.App;
 /// </summary>
 public static class Benchmarks
 {
-    public static readonly IReadOnlyList<string> Names = ["engine", "gameplay", "load", "window"];
+    public static readonly IReadOnlyList<string> Names = ["engine", "gameplay", "load", "loads", "window"];
 
     public static int Run(string name, GameOptions options, float? seconds = null)
     {
@@ -27,8 +27,10 @@ public static class Benchmarks
                 return 0;
             case "window":
                 return WindowBench.Run(options, seconds ?? 30f);
+            case "loads":
+                return LoadsBenchmark.Run(options);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}' (engine, gameplay, load, window).");
+                Console.Error.WriteLine($"Unknown benchmark '{name}' (engine, gameplay, load, loads, window).");
                 return ExitCodes.BadOption;
         }
     }

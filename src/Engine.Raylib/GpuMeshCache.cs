@@ -39,7 +39,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             _table.Add(mesh, gpu);
             _all.Add(gpu);
         }
-        if (gpu.Version != mesh.Version) Upload(mesh, gpu);
+        if (gpu.Version != mesh.Version && mesh.HasCpuCopy) Upload(mesh, gpu);
         return gpu;
     }
 
@@ -83,6 +83,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         _dedup.Clear();
         gpu.Version = mesh.Version;
         UploadCount++;
+        mesh.Uploaded();
     }
 
     private void BeginChunk()

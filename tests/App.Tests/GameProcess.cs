@@ -17,7 +17,7 @@ internal static class GameProcess
         return dir;
     }
 
-    public static async Task<Outcome> Run(IEnumerable<string> args, TimeSpan? timeout = null)
+    public static async Task<Outcome> Run(IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "BusGame.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -27,6 +27,8 @@ internal static class GameProcess
         // No window may open in a test, whatever the machine has.
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (environment is not null)
+            foreach (var (k, v) in environment) start.Environment[k] = v;
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();

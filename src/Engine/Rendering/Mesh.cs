@@ -49,8 +49,26 @@ public sealed class Mesh
     public ReadOnlySpan<Color> Colors => _colors;
     public ReadOnlySpan<int> Indices => _indices;
     public IReadOnlyList<SubMesh> SubMeshes => _subMeshes;
-    public int VertexCount => _positions.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public int VertexCount { get; private set; }
+    public int TriangleCount { get; private set; }
+
+    /// <summary>
+    /// Static geometry nobody reads back (the town): once the window has uploaded it, the CPU copy is
+    /// dropped, since on the GPU it is all the drawing needs and the town's copy alone is most of the heap.
+    /// Counts, bounds and sub-meshes stay; headless runs never upload, so they keep every vertex.
+    /// </summary>
+    public bool DropCpuCopyAfterUpload { get; set; }
+
+    /// <summary>Whether the vertex arrays are still held (false after an upload dropped them).</summary>
+    public bool HasCpuCopy { get; private set; } = true;
+
+    /// <summary>Called by the backend once the mesh is on the GPU; only acts on <see cref="DropCpuCopyAfterUpload"/> meshes.</summary>
+    public void Uploaded()
+    {
+        if (!DropCpuCopyAfterUpload || !HasCpuCopy || IsReadOnly) return;
+        _positions = []; _normals = []; _uvs = []; _colors = []; _indices = [];
+        HasCpuCopy = false;
+    }
 
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
@@ -64,6 +82,7 @@ public sealed class Mesh
         if (IsReadOnly) throw new InvalidOperationException($"Mesh '{Name}' is a shared primitive and cannot be changed.");
         _positions = positions; _normals = normals; _uvs = uvs; _colors = colors; _indices = indices;
         _subMeshes = subMeshes ?? [new SubMesh(0, indices.Length)];
+        HasCpuCopy = true;
         Validate();
         ComputeBounds();
         Version++;
@@ -72,6 +91,8 @@ public sealed class Mesh
     private void Validate()
     {
         var n = _positions.Length;
+        VertexCount = n;
+        TriangleCount = _indices.Length / 3;
         if (_normals.Length != n || _uvs.Length != n || _colors.Length != n)
             throw new ArgumentException($"Mesh '{Name}': every vertex needs a normal, a uv and a colour.");
         if (_indices.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': index count is not a multiple of 3.");

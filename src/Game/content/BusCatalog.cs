@@ -119,7 +119,9 @@ public static class BusCatalog
     internal static Mesh WheelMesh => WheelMeshLazy.Value;
 
     /// <summary>Body, glass band, roof, sign, lamps and bumpers in one mesh; glass on slot 1.</summary>
-    public static Mesh BodyMesh(BusRecord b)
+    public static Mesh BodyMesh(BusRecord b) => SharedMeshes.Get($"BusBody {b}", () => BuildBodyMesh(b));
+
+    private static Mesh BuildBodyMesh(BusRecord b)
     {
         var mb = new MeshBuilder();
         float L = b.Length, W = b.Width, H = b.Height;

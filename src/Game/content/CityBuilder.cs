@@ -49,8 +49,19 @@ public static class CityBuilder
     private sealed class Tiles
     {
         private readonly Dictionary<(int, int), MeshBuilder> _tiles = new();
+        // Once the town's meshes exist, later builds only need the colliders the same pass places: the
+        // geometry goes into one scratch builder that is emptied on every use and never kept.
+        private readonly MeshBuilder? _scratch;
+
+        public Tiles(bool discard) => _scratch = discard ? new MeshBuilder() : null;
+
         public MeshBuilder At(Vector3 p)
         {
+            if (_scratch is not null)
+            {
+                _scratch.Clear();
+                return _scratch;
+            }
             var key = ((int)MathF.Floor(p.X / Tile), (int)MathF.Floor(p.Z / Tile));
             if (!_tiles.TryGetValue(key, out var b)) _tiles[key] = b = new MeshBuilder();
             return b;
@@ -61,14 +72,36 @@ public static class CityBuilder
         }
     }
 
+    /// <summary>The batched town meshes of this launch, per group (roads, buildings, nature): object name and mesh.</summary>
+    private static Dictionary<string, List<(string Name, Mesh Mesh)>>? _meshes;
+    private static readonly object MeshesGate = new();
+
+    /// <summary>
+    /// How many times the town's meshes were built in this process: once per launch, however many gameplay
+    /// loads follow (every load shares the same meshes, so the window uploads them once).
+    /// </summary>
+    public static int MeshBuilds { get; private set; }
+
+    /// <summary>
+    /// The town's scene objects for one gameplay load: the batched meshes (built on the first call of the
+    /// launch and shared by every later one) and fresh colliders, water volumes and landmarks, which belong to
+    /// the scene and go with it.
+    /// </summary>
     public static SceneObject Build()
     {
         var town = Town;
         var root = SceneObject.Create("City");
-        var roads = new Tiles();
-        var built = new Tiles();
-        var nature = new Tiles();
-        var props = new Tiles();
+        // Tests run several games at once in one process; the first to get here builds the meshes.
+        lock (MeshesGate) return BuildLocked(town, root);
+    }
+
+    private static SceneObject BuildLocked(RoadNetwork town, SceneObject root)
+    {
+        var cached = _meshes;
+        var roads = new Tiles(discard: cached is not null);
+        var built = new Tiles(discard: cached is not null);
+        var nature = new Tiles(discard: cached is not null);
+        var props = new Tiles(discard: cached is not null);
         var solids = SceneObject.Create("Solids", root);
         solids.SetActive(false); // colliders join the world in one go at the end
 
@@ -88,24 +121,49 @@ public static class CityBuilder
         foreach (var j in town.Junctions)
             foreach (var sig in j.Signals) BuildSignalPole(sig, built);
 
-        Emit(root, "Roads", roads, TownMaterials.Road);
-        Emit(root, "Buildings", built, TownMaterials.Buildings);
-        Emit(root, "Nature", nature, TownMaterials.Nature);
+        if (cached is null)
+        {
+            cached = new Dictionary<string, List<(string, Mesh)>>
+            {
+                ["Roads"] = BuildMeshes("Roads", roads),
+                ["Buildings"] = BuildMeshes("Buildings", built),
+                ["Nature"] = BuildMeshes("Nature", nature),
+                ["Props"] = BuildMeshes("Props", props),
+            };
+            _meshes = cached;
+            MeshBuilds++;
+        }
+        Emit(root, "Roads", cached["Roads"], TownMaterials.Road);
+        Emit(root, "Buildings", cached["Buildings"], TownMaterials.Buildings);
+        Emit(root, "Nature", cached["Nature"], TownMaterials.Nature);
         // Trees, lamp posts, benches and bins in meshes of their own, which the lowest graphics level leaves out.
-        Emit(root, "Props", props, TownMaterials.Nature, smallProps: true);
+        Emit(root, "Props", cached["Props"], TownMaterials.Nature, smallProps: true);
         solids.SetActive(true);
         return root;
     }
 
-    private static void Emit(SceneObject root, string name, Tiles tiles, Material material, bool smallProps = false)
+    private static List<(string, Mesh)> BuildMeshes(string group, Tiles tiles)
     {
-        var group = SceneObject.Create(name, root);
+        var list = new List<(string, Mesh)>();
         foreach (var (key, builder) in tiles.All())
         {
             if (builder.VertexCount == 0) continue;
-            var o = SceneObject.Create($"{name}_{key.Item1}_{key.Item2}", group);
-            var r = o.Add<MeshRenderer>();
-            r.Mesh = builder.Build(o.Name);
+            var name = $"{group}_{key.Item1}_{key.Item2}";
+            var mesh = builder.Build(name);
+            // The window draws the town from its GPU copy; the CPU one would hold most of the heap.
+            mesh.DropCpuCopyAfterUpload = true;
+            list.Add((name, mesh));
+        }
+        return list;
+    }
+
+    private static void Emit(SceneObject root, string group, List<(string Name, Mesh Mesh)> meshes, Material material, bool smallProps = false)
+    {
+        var parent = SceneObject.Create(group, root);
+        foreach (var (name, mesh) in meshes)
+        {
+            var r = SceneObject.Create(name, parent).Add<MeshRenderer>();
+            r.Mesh = mesh;
             r.SharedMaterial = material;
             r.SmallProp = smallProps;
         }

@@ -64,7 +64,12 @@ public static class CityScene
 
     public static void Build(Scene scene)
     {
+        var builds = CityBuilder.MeshBuilds;
         var city = CityBuilder.Build();
         foreach (var part in Parts) part(city);
+        // The first build of the launch leaves a few hundred MB of builders behind; hand that memory back to
+        // the system now, under the loading screen, rather than keep it resident for the whole run.
+        if (CityBuilder.MeshBuilds != builds)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

@@ -122,6 +122,32 @@ public class MeshTests
         ok.SetData(p, n, uv, c, [0, 2, 1]);
         Assert.Equal(v + 1, ok.Version);
     }
+
+    [Fact]
+    public void Only_a_mesh_marked_for_it_drops_its_vertices_once_uploaded_and_keeps_what_drawing_needs()
+    {
+        Vector3[] p = [Vector3.Zero, new(4, 0, 0), new(0, 2, 0)];
+        Vector3[] n = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        Vector2[] uv = [Vector2.Zero, Vector2.Zero, Vector2.Zero];
+        Color[] c = [Color.White, Color.White, Color.White];
+        var kept = new Mesh("kept", p, n, uv, c, [0, 1, 2]);
+        kept.Uploaded();
+        Assert.True(kept.HasCpuCopy);
+        Assert.Equal(3, kept.Positions.Length);
+        Mesh.Box.Uploaded();
+        Assert.Equal(Mesh.Box.VertexCount, Mesh.Box.Positions.Length);
+
+        var town = new Mesh("town", p, n, uv, c, [0, 1, 2]) { DropCpuCopyAfterUpload = true };
+        var (radius, version) = (town.BoundsRadius, town.Version);
+        town.Uploaded();
+        Assert.False(town.HasCpuCopy);
+        Assert.Equal(0, town.Positions.Length);
+        Assert.Equal((3, 1, radius, version, new Vector3(4, 2, 0)), (town.VertexCount, town.TriangleCount, town.BoundsRadius, town.Version, town.BoundsMax));
+        // New geometry is a new CPU copy, uploaded again before it is dropped.
+        town.SetData(p, n, uv, c, [0, 2, 1]);
+        Assert.True(town.HasCpuCopy);
+        Assert.Equal(3, town.Indices.Length);
+    }
 }
 
 public class MeshBuilderTests

@@ -67,10 +67,10 @@ public static class MenuShowroom
         var hall = SceneObject.Create("Hall", root);
         hall.Transform.SetPositionAndRotation(StagePosition, Quaternion.CreateFromAxisAngle(Vector3.UnitY, HallYaw * GameMath.Deg2Rad));
 
-        AddRenderer(SceneObject.Create("HallShell", hall), HallMesh(), Solid);
-        AddRenderer(SceneObject.Create("HallLamps", hall), LampMesh(), Lamps);
-        AddRenderer(SceneObject.Create("StageRing", hall), StageRingMesh(), StageGlow);
-        AddRenderer(SceneObject.Create("Props", hall), PropsMesh(), Solid);
+        AddRenderer(SceneObject.Create("HallShell", hall), SharedMeshes.Get("ShowroomHall", HallMesh), Solid);
+        AddRenderer(SceneObject.Create("HallLamps", hall), SharedMeshes.Get("ShowroomLamps", LampMesh), Lamps);
+        AddRenderer(SceneObject.Create("StageRing", hall), SharedMeshes.Get("ShowroomStageRing", StageRingMesh), StageGlow);
+        AddRenderer(SceneObject.Create("Props", hall), SharedMeshes.Get("ShowroomProps", PropsMesh), Solid);
         BuildParkedBuses(hall);
         BuildSign(hall);
         BuildLights(root, hall);
@@ -119,7 +119,7 @@ public static class MenuShowroom
         var standing = SceneObject.Create("MainMenuDriver", hall);
         standing.Transform.LocalPosition = new Vector3(4.2f, 0f, -6.5f);
         standing.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 200f * GameMath.Deg2Rad);
-        AddRenderer(standing, DriverFigure.Standing(), Solid);
+        AddRenderer(standing, SharedMeshes.Get("ShowroomDriverStanding", DriverFigure.Standing), Solid);
 
         return new Showroom
         {
@@ -159,7 +159,7 @@ public static class MenuShowroom
         }
         var driver = SceneObject.Create("Driver", model);
         driver.Transform.LocalPosition = new Vector3(-(record.Width / 2 - 0.65f), 0.45f, record.Length / 2 - 1.25f);
-        AddRenderer(driver, DriverFigure.Seated(), Solid);
+        AddRenderer(driver, SharedMeshes.Get("ShowroomDriverSeated", DriverFigure.Seated), Solid);
 
         var data = model.Add<BusAttributes>();
         data.BusTitle = record.Title;

@@ -80,7 +80,9 @@ public static class BusPassengerPart
         r.SharedMaterials = [InteriorMaterial, DoorGlass];
     }
 
-    private static Mesh LeafMesh(float height)
+    private static Mesh LeafMesh(float height) => SharedMeshes.Get($"DoorLeaf {height}", () => BuildLeafMesh(height));
+
+    private static Mesh BuildLeafMesh(float height)
     {
         var mb = new MeshBuilder();
         var frame = new Color(0.18f, 0.2f, 0.24f);
@@ -190,6 +192,15 @@ public static class BusPassengerPart
 
     private static void BuildInterior(BusRecord b, SceneObject bus)
     {
+        var o = SceneObject.Create("Interior", bus);
+        var r2 = o.Add<MeshRenderer>();
+        r2.Mesh = SharedMeshes.Get($"BusInterior {b}", () => InteriorMesh(b));
+        r2.SharedMaterial = InteriorMaterial;
+        r2.CastShadows = false;
+    }
+
+    private static Mesh InteriorMesh(BusRecord b)
+    {
         var mb = new MeshBuilder();
         var floorColour = new Color(0.42f, 0.44f, 0.47f);
         var cushion = b.Stripe;
@@ -228,11 +239,7 @@ public static class BusPassengerPart
         mb.AddBox(new Vector3(driverX, 0.88f, cabZ - 0.3f), new Vector3(0.5f, 0.7f, 0.1f), new Color(0.15f, 0.15f, 0.17f));
         mb.AddBox(new Vector3(0, 1.2f, b.Length / 2 - 0.35f), new Vector3(b.Width - 0.3f, 0.35f, 0.4f), new Color(0.2f, 0.21f, 0.23f));
         mb.Add(PrimitiveKind.Cylinder, new Vector3(driverX, 1.35f, cabZ + 0.55f), new Vector3(0.44f, 0.04f, 0.44f), new Vector3(-55f, 0, 0), new Color(0.1f, 0.1f, 0.1f));
-        var o = SceneObject.Create("Interior", bus);
-        var r2 = o.Add<MeshRenderer>();
-        r2.Mesh = mb.Build($"BusInterior_{b.Id}");
-        r2.SharedMaterial = InteriorMaterial;
-        r2.CastShadows = false;
+        return mb.Build($"BusInterior_{b.Id}");
     }
 
     // ---- figures --------------------------------------------------------------------------------------

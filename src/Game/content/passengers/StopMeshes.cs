@@ -158,14 +158,5 @@ public static class StopMeshes
         return cam;
     }
 
-    private static readonly Dictionary<string, Mesh> MeshCache = new();
-
-    private static Mesh Cached(string key, Func<Mesh> make)
-    {
-        lock (MeshCache)
-        {
-            if (!MeshCache.TryGetValue(key, out var m)) MeshCache[key] = m = make();
-            return m;
-        }
-    }
+    private static Mesh Cached(string key, Func<Mesh> make) => SharedMeshes.Get("Stop" + key, make);
 }

@@ -132,6 +132,24 @@ public static class GameAutomation
         };
     }
 
+    /// <summary>Resident and managed memory in MB after a full compacting collection (what is still held, not garbage).</summary>
+    public static (double ResidentMb, double ManagedMb) MeasureMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        me.Refresh();
+        return (me.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
+    }
+
+    public static string MemoryLine()
+    {
+        var (resident, managed) = MeasureMemory();
+        return FormattableString.Invariant($"memory: resident {resident:F0} MB, managed {managed:F0} MB");
+    }
+
     public static void Attach(GameRuntime rt, ScriptRunner? runner)
     {
         if (runner is null) return;
@@ -145,6 +163,7 @@ public static class GameAutomation
         runner.Actions["view_above"] = () => ViewAbove(rt, 420f);
         runner.Actions["view_high"] = () => ViewAbove(rt, 1400f);
         runner.Actions["view_follow"] = () => ViewFollow(rt);
+        runner.Actions["memory"] = () => runner.Output.WriteLine(MemoryLine());
         runner.Actions["network_offline"] = () => AdSimulation.Of(rt).SetNetworkOffline(true);
         runner.Actions["network_online"] = () => AdSimulation.Of(rt).SetNetworkOffline(false);
         runner.Actions["kerb_approach_10"] = () => ApproachKerb(10f, 18f);
