@@ -31,7 +31,7 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Windowed: write a PNG screenshot after the script, or after --seconds." };
         var seconds = new Option<float?>("--seconds") { Description = "Stop after this many seconds of play." };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line." };
-        var bench = new Option<string?>("--bench") { Description = "Run a benchmark: engine, gameplay, load or window (needs a display)." };
+        var bench = new Option<string?>("--bench") { Description = "Run a benchmark: engine, gameplay, load, loads or window (needs a display)." };
         var report = new Option<bool>("--analytics-report") { Description = "Print the analytics written to the data folder and exit." };
         var prove = new Option<string?>("--prove") { Description = "Play levels with the autopilot, headless: career:1-22,parking:3,... or all." };
         var seeds = new Option<string>("--seeds") { Description = "With --prove: seeds to play each level with (1,2,3).", DefaultValueFactory = _ => "1" };
