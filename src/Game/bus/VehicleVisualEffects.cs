@@ -106,6 +106,9 @@ public sealed class LampGlow : Behaviour
 
     private float _shown = -1f;
 
+    // The lens's own copy of its material is made here, with the bus, not the first time a lamp lights mid-drive.
+    protected override void OnFirstFrame() => _ = Lens?.Material;
+
     protected override void OnLateFrame()
     {
         if (Lamp is null || Lens is null) return;

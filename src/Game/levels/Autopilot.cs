@@ -146,6 +146,7 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         var box = bus.Get<BoxCollider>() ?? bus.GetInChildren<BoxCollider>();
         if (box is not null) _busHalfLength = box.Size.Z * 0.5f;
         _guideVersion = -1;
+        _builtFrom.Clear();
         _goalVersion = -1;
         _stuckTime = _reverseTime = 0f;
         foreach (var skill in Skills) skill.Reset();
@@ -363,6 +364,7 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
                 }
                 BuildLane(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goalCorners), goal.Position);
                 _guideVersion = -1;
+                _builtFrom.Clear();
             }
             return _lane.Count >= 2;
         }
@@ -372,10 +374,36 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         if (guide.Version != _guideVersion || guide.Target != _guideTarget)
         {
             _guideVersion = guide.Version;
-            _guideTarget = guide.Target;
-            BuildLane(guide.Corners, guide.Target.Position);
+            // The guide looks for the way every few frames, and mostly finds the same one: its first corner is
+            // the bus itself, the rest stand still. The lane is built again only when the rest changed or the
+            // bus has gone a few metres from where the lane was last drawn from.
+            var corners = guide.Corners;
+            if (guide.Target != _guideTarget || !SameWay(corners) || _lane.Count < 2)
+            {
+                _guideTarget = guide.Target;
+                BuildLane(corners, guide.Target.Position);
+                RememberWay(corners);
+            }
         }
         return _lane.Count >= 2;
+    }
+
+    private readonly List<Vector3> _builtFrom = new();
+    private const float RebuildAfterMetres = 1.5f;
+
+    private bool SameWay(ReadOnlySpan<Vector3> corners)
+    {
+        if (corners.Length != _builtFrom.Count || corners.Length < 2) return false;
+        if (Vector3.DistanceSquared(corners[0], _builtFrom[0]) > RebuildAfterMetres * RebuildAfterMetres) return false;
+        for (var i = 1; i < corners.Length; i++)
+            if (Vector3.DistanceSquared(corners[i], _builtFrom[i]) > 0.01f) return false;
+        return true;
+    }
+
+    private void RememberWay(ReadOnlySpan<Vector3> corners)
+    {
+        _builtFrom.Clear();
+        foreach (var c in corners) _builtFrom.Add(c);
     }
 
     /// <summary>The speed from which the bot's planned braking stops the bus (or slows it to <paramref name="speedThere"/>) within <paramref name="distance"/> metres.</summary>

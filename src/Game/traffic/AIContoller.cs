@@ -46,9 +46,9 @@ public sealed class AIContoller : Behaviour, ITrafficSpawner
         DestroyGameObject.Spawner = this;
         Graph = TrafficGraph.Town;
         _onPath = new List<AIVehicle>[Graph.Paths.Count];
-        for (var i = 0; i < _onPath.Length; i++) _onPath[i] = new List<AIVehicle>(2);
+        for (var i = 0; i < _onPath.Length; i++) _onPath[i] = new List<AIVehicle>(8);
         _inJunction = new List<AIVehicle>[Graph.Junctions.Count];
-        for (var i = 0; i < _inJunction.Length; i++) _inJunction[i] = new List<AIVehicle>(4);
+        for (var i = 0; i < _inJunction.Length; i++) _inJunction[i] = new List<AIVehicle>(8);
     }
 
     protected override void OnFirstFrame() => TrackBus();

@@ -51,6 +51,8 @@ public sealed class TrafficLightControl : Behaviour
     // Whole-second texts made once, so the countdown allocates nothing while it runs.
     private static readonly string[] Seconds = Enumerable.Range(0, 121).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private int _shownSecond = int.MinValue;
+    // Made with the light, so its first change of phase mid-drive makes nothing new.
+    private Action? _resetTimer;
 
     /// <summary>The lamp that shows now.</summary>
     public SignalAspect Aspect => YellowSignal is { ActiveSelf: true } ? SignalAspect.Amber
@@ -95,7 +97,11 @@ public sealed class TrafficLightControl : Behaviour
 
     protected override void OnDeactivated() => TrafficSignals.Of(Runtime).Remove(this);
 
-    protected override void OnFirstFrame() => SetUp();
+    protected override void OnFirstFrame()
+    {
+        _resetTimer ??= ResetTimer;
+        SetUp();
+    }
 
     /// <summary>Red on, countdown at <see cref="timerValue"/>; a cycling light starts counting at once.</summary>
     private void SetUp()
@@ -195,7 +201,7 @@ public sealed class TrafficLightControl : Behaviour
             RedSignal?.SetActive(true);
         }
         if (ST_Once) OnTimerComplete.Invoke();
-        else Schedule(nameof(ResetTimer), PauseBetweenPhases);
+        else Schedule(_resetTimer ??= ResetTimer, PauseBetweenPhases, nameof(ResetTimer));
     }
 
     /// <summary>The next phase of a cycling light.</summary>
