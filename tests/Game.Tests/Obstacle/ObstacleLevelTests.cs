@@ -31,6 +31,7 @@ public class ObstacleLevelTests
         Assert.True(level.PathToPickUp!.ActiveSelf);
         Assert.False(level.PathToDrop!.ActiveSelf);
         Assert.False(run.Reg.SpeedMeterController!.CheckFor3rdStar, "no speed star in this mode");
+        Assert.False(run.Reg.UIController!.Map!.ActiveSelf, "the arena is not on the town's map");
         Assert.Equal(ObstacleCourses.All[7].HitsAllowed, StaticVariables.TotalHitsAllowed);
 
         run.Reg.BusStopController!.OnPickAnimCompleteEvent.Invoke();

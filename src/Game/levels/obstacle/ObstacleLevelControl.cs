@@ -36,6 +36,9 @@ public sealed class ObstacleLevelControl : CareerLevel
         if (ReferenceManagerInstance?.SpeedMeterController is { } meter) meter.CheckFor3rdStar = false;
     }
 
+    /// <summary>The arena is not on the town's map: the mini-map would show an empty square, so it stays off.</summary>
+    protected override void FirstFrame() => UIController?.Map?.SetActive(false);
+
     public override void SetExtraPathsFalse()
     {
         PathToDrop?.SetActive(false);
