@@ -196,7 +196,7 @@ public class LevelSelectionTests
 public class LevelPanelTextTests
 {
     [Theory]
-    [InlineData(0, 8)]     // a career level without its own script yet
+    [InlineData(0, 19)]    // a career level without its own script yet
     [InlineData(4, 0)]     // racing
     public void AnOpenDriveIsDescribedAsTheOpenDriveItIs(int mode, int level)
     {
