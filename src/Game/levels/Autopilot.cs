@@ -248,7 +248,9 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         Steer = SteerTowards(aim);
 
         // Speed: cruise, slow for the bends ahead and come to rest at the end of the way.
-        var wanted = MathF.Min(CruiseSpeed, vehicle.MaxSpeed * 0.9f);
+        var cruise = CruiseSpeed;
+        foreach (var skill in Skills) cruise = MathF.Max(cruise, skill.Cruise(this));
+        var wanted = MathF.Min(cruise, vehicle.MaxSpeed * 0.9f);
         foreach (var (at, degrees) in _bends)
         {
             var d = at - here;

@@ -245,4 +245,47 @@ public class CareerLevelTests
         Assert.Equal(FailReasons.HurdleHit, run.Ui.FailReason);
         Assert.False(run.Completed);
     }
+
+    // ---- robbers --------------------------------------------------------------------------------
+
+    [Fact]
+    public void Level10ShowsFullHealthRamsBeforeOkCostNothingAndTheTenthRamAfterItLoses()
+    {
+        using var run = new LevelRun(level: 10);
+        var level = run.Manager.CurrentLevel!.Get<Level10>()!;
+        Assert.Equal("100 %", run.Ui.DamageTxt!.Value);
+        Assert.True(run.Ui.DamagePanel!.ActiveSelf);
+        level.OnAnimSkipPressed();
+        Assert.True(run.RunUntil(() => run.Ui.ObjectivePanel!.ActiveSelf, 2f));
+        var robber = level.RobbersTruck!.GetInChildren<EnemyTrafficCarScript>()!;
+        robber.PoliceCarAgentSuspension();
+        robber.PoliceCarAgentSuspension();
+        Assert.Equal(10, StaticVariables.CurrentHits);
+
+        run.Ui.ObjectivePanelOKBtn!.OnClick.Invoke();
+        Assert.True(StaticVariables.AllowHitDamage);
+        for (var ram = 1; ram <= 9; ram++) robber.PoliceCarAgentSuspension();
+        Assert.Equal("10 %", run.Ui.DamageTxt.Value);
+        run.RunFor(1f);
+        Assert.False(run.Failed);
+        robber.PoliceCarAgentSuspension();
+        Assert.Equal(0, StaticVariables.CurrentHits);
+        Assert.True(run.RunUntil(() => run.Failed, 9f));
+        Assert.Equal(FailReasons.BusDamaged, run.Ui.FailReason);
+    }
+
+    [Fact]
+    public void Level10ReachingThePoliceYardStopsTheChaseAndCompletesAfterTheCutScene()
+    {
+        using var run = new LevelRun(level: 10);
+        var level = run.Manager.CurrentLevel!.Get<Level10>()!;
+        level.OnAnimSkipPressed();
+        CloseObjective(run);
+        level.OnLevelComplete();
+        Assert.False(level.RobbersTruck!.ActiveSelf);
+        Assert.False(StaticVariables.AllowHitDamage);
+        run.RunFor(1.2f);
+        Assert.True(run.Manager.LevelCompAnim!.ActiveSelf);
+        Assert.True(run.RunUntil(() => run.Completed, 7f));
+    }
 }

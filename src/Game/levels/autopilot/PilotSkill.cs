@@ -21,6 +21,9 @@ public abstract class PilotSkill
     /// </summary>
     public virtual bool TakeOver(Autopilot pilot) => false;
 
+    /// <summary>A faster cruising speed the task asks for (metres per second, on open road), or 0 to leave it.</summary>
+    public virtual float Cruise(Autopilot pilot) => 0f;
+
     /// <summary>The fastest the bus may go now, metres per second; <see cref="float.MaxValue"/> for no limit.</summary>
     public virtual float SpeedCap(Autopilot pilot) => float.MaxValue;
 
@@ -41,6 +44,7 @@ public static class PilotSkills
         new SteerWithoutBrakes(),
         new StopAtSignal(),
         new KeepUnderLimit(),
+        new OutrunRobbers(),
         new ParkingSkill(),
         new ObstacleSkill(),
         new GiveWayToTraffic(),

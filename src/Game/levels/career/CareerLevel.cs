@@ -123,6 +123,7 @@ public abstract class CareerLevel : Behaviour
     {
         if (HasExtraPathsStep) Schedule(nameof(SetExtraPathsFalse), 1f);
         PlaceStops();
+        HideOtherStops();
         if (AimsGuideAtStart) AimGuide(PickUpStop, PickUpGuideChild);
         ListenToStops();
         FirstFrame();
@@ -141,6 +142,21 @@ public abstract class CareerLevel : Behaviour
         var drop = DropStop;
         if (pick is not null && PickStopPos is not null) pick.Transform.SetPositionAndRotation(PickStopPos.Position, PickStopPos.Rotation);
         if (drop is not null && DropStopPos is not null) drop.Transform.SetPositionAndRotation(DropStopPos.Position, DropStopPos.Rotation);
+    }
+
+    /// <summary>The stops of the family the level does not use stay out of the way (both, in a level without stops).</summary>
+    private void HideOtherStops()
+    {
+        if (Stops != LevelStops.Roadside && TukTukContorl.instance is { } roadside)
+        {
+            roadside.pickUp?.SetActive(false);
+            roadside.dropOff?.SetActive(false);
+        }
+        if (Stops != LevelStops.Crowd && BusStopController is { } crowd)
+        {
+            crowd.PickUpStop?.SetActive(false);
+            crowd.DropStop?.SetActive(false);
+        }
     }
 
     protected virtual void ListenToStops()

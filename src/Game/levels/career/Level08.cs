@@ -13,20 +13,13 @@ namespace BusGame;
 /// obstacles until the bus rolls to a stop. Stopping without a counted knock (or rolling into the drop stop)
 /// wins; knocks count against the allowance, and a bus that comes to rest after a knock has lost.
 /// </summary>
-public sealed class Level08 : CareerLevel, IBrakeFailLevel
+public sealed class Level08 : RunawayLevel, IBrakeFailLevel
 {
     public VehicleBrakeFailInput? VehicleBrakeFailInput;
-    public SceneObject? StartAnimCam;
-    public AnimatorController? PanicAnim;
-    public AnimatorController? PanicAnim2;
-    public int[] ActivePassegnersIndexes = [];
     public SceneObject? DirectionPath;
-    public float LevelCompAnimLifeTime = 5f;
     public int totalHitsAllowed = 3;
     public float MaxSpeed = 15f;
     public float finalMaxDriveForce;
-    public bool AllowInputLerp;
-    public bool once;
     public float initialWait = 4f;
     public float timeToLerp = 25f;
     public float initialValue = 1f;
@@ -37,27 +30,14 @@ public sealed class Level08 : CareerLevel, IBrakeFailLevel
     float IBrakeFailLevel.MaxSpeed => MaxSpeed;
     float IBrakeFailLevel.finalMaxDriveForce => finalMaxDriveForce;
 
-    private bool _ended;
-    private AnimCamContoller? _compAnim;
-
     protected override LevelStops Stops => LevelStops.Crowd;
-    protected override bool ListensToFailAnim => true;
-    protected override bool AimsGuideAtStart => false;
-    protected override bool HasExtraPathsStep => false;
 
     protected override void OnCreate()
     {
-        TakeReferences();
-        if (BusStartPos is not null) GameManager?.SetBusPosition(BusStartPos);
-        GameManager?.SetAllFuelTrigger(false);
-        CurrentBus?.SetActive(true);
         // The brake-failure input counts the knocks here, not the bus's contact handling.
-        if (CurrentBus?.Get<BusTrigger>() is { } contacts) contacts.Enabled = false;
+        CreateOnTheRun();
         VehicleBrakeFailInput = CurrentBus?.Get<VehicleBrakeFailInput>();
-        UIController?.AnimSkipButton?.OnClick.AddListener(OnAnimSkipPressed);
-        UIController?.AnimSkipButton?.Owner.SetActive(false);
         UIController?.NoBrakesWarningCutScene?.SetActive(true);
-        FailAnim?.OnAnimComplete.AddListener(OnLevelFail);
         if (StartAnimCam is not null) GameManager?.SetCamAttributesTo(StartAnimCam, 10f, 10f, 2f, 2f);
         if (LevelStartAnim is not null)
         {
@@ -84,18 +64,8 @@ public sealed class Level08 : CareerLevel, IBrakeFailLevel
             ok.OnClick.AddListener(TriggerSpeedDown);
             ok.OnClick.AddListener(FadetimeIn);
         }
-        StaticVariables.isEngineStarted = true;
-        UIController?.EngineButton?.SetActive(false);
-        UIController?.SpeedMeterPanel?.SetActive(true);
         if (VehicleBrakeFailInput is { } brakes) brakes.Enabled = true;
-        if (CurrentBus?.Get<EngineAudio>() is { } engine) engine.Enabled = true;
-        if (CurrentBus?.Get<RigidBody>() is { } body) body.Kinematic = false;
-        var inBus = CurrentBus?.Get<ActivateInBusPassengers>();
-        foreach (var index in ActivePassegnersIndexes)
-        {
-            inBus?.ActivateCurrentPasengers(index);
-            inBus?.SetPanicAnimator(index, PanicAnim, PanicAnim2);
-        }
+        StartOnTheRun();
         // The way down the road, for the map.
         AimGuide(DropStop, DropGuideChild);
         // The highway is closed to other traffic while the runaway bus is on it (the town's traffic comes on later).
@@ -167,10 +137,10 @@ public sealed class Level08 : CareerLevel, IBrakeFailLevel
     /// </summary>
     private void WatchForStopAfterKnock()
     {
-        if (_ended || StaticVariables.CurrentHits == 0 || StaticVariables.LevelFailed || StaticVariables.LevelCompleted) return;
+        if (Ended || StaticVariables.CurrentHits == 0 || StaticVariables.LevelFailed || StaticVariables.LevelCompleted) return;
         if (VehicleBrakeFailInput is not { throttleForwardRandom: <= 0f } || CurrentBus?.Get<VehicleController>() is not { } v) return;
         if (v.SignedSpeed > 0.05f || CurrentBus.Get<RigidBody>() is { Kinematic: true }) return;
-        _ended = true;
+        Ended = true;
         GameManager?.StopBus();
         UIController?.SetControls(false);
         GameManager?.LevelFailAnim?.SetActive(true);
@@ -178,55 +148,19 @@ public sealed class Level08 : CareerLevel, IBrakeFailLevel
 
     public override void OnLevelComplete()
     {
-        if (_ended) return;
-        _ended = true;
+        if (Ended) return;
+        Ended = true;
         StaticVariables.star_3_Earned = true;
-        MuteLevelAudio();
-        GameManager?.StopBus();
-        if (GameManager?.CompCam is { } cam)
-        {
-            GameManager.SetCamAttributesTo(cam, 8.5f, 1.5f, 2f, 2f);
-            if (cam.Get<SmoothFollow>() is { } follow && CurrentBus is not null)
-                follow.target = CurrentBus.GetInChildren<BusComponents>(includeInactive: true)?.FailCamTarget ?? CurrentBus.Transform;
-        }
-        Schedule(nameof(CompleteTrigger), 1f);
+        StartCompletionScene();
     }
 
-    public void CompleteTrigger()
+    public override void CompleteTrigger()
     {
-        UIController?.SetControls(false);
-        _compAnim = CompAnim;
-        if (_compAnim is not null)
-        {
-            _compAnim.OnAnimComplete.AddListener(OnCompleteAnimFinish);
-            _compAnim.AnimLifeTime = LevelCompAnimLifeTime;
-        }
-        CurrentBus?.Get<ActivateInBusPassengers>()?.DeactivateAllInbusPassengers();
         DirectionPath?.SetActive(false);
-        GameManager?.HappyPassengers?.SetActive(true);
-        GameManager?.LevelCompAnim?.SetActive(true);
-        if (StaticVariables.isRaining) UIController?.Weather?.ResetRainCams();
-        if (_compAnim is null) OnCompleteAnimFinish();
+        base.CompleteTrigger();
     }
 
-    public void OnCompleteAnimFinish()
-    {
-        _compAnim?.OnAnimComplete.RemoveListener(OnCompleteAnimFinish);
-        UIController?.ShowLevelCompletePanel(LevelCompleteInst, true);
-    }
-
-    public override void OnLevelFail()
-    {
-        _ended = true;
-        GameManager?.StopBus();
-        MuteLevelAudio();
-        UIController?.ShowFailPanel_HurdleHit();
-    }
-
-    private void MuteLevelAudio()
-    {
-        if (Get<AudioSource>() is { } audio) audio.Mute = true;
-    }
+    protected override void ShowFailurePanel() => UIController?.ShowFailPanel_HurdleHit();
 
     protected override void OnDestroyed()
     {
@@ -236,6 +170,5 @@ public sealed class Level08 : CareerLevel, IBrakeFailLevel
             ok.OnClick.RemoveListener(TriggerSpeedDown);
             ok.OnClick.RemoveListener(FadetimeIn);
         }
-        _compAnim?.OnAnimComplete.RemoveListener(OnCompleteAnimFinish);
     }
 }

@@ -40,6 +40,7 @@ public static partial class CareerLevels
         6 => Level06Data,
         7 => Level07Data,
         8 => Level08Data,
+        10 => Level10Data,
         _ => null,
     };
 
@@ -53,6 +54,7 @@ public static partial class CareerLevels
         6 => Level06Template(Level06Data),
         7 => Level07Template(Level07Data),
         8 => Level08Template(Level08Data),
+        10 => Level10Template(Level10Data),
         _ => null,
     };
 
@@ -119,6 +121,8 @@ public static partial class CareerLevels
         ["Level03.Drop"] = OnStreet("EastStreet", 300, 10, RoadSide.Right, Kerb("EastStreet")),
         // The highway's northbound lane, north of the river bridge.
         ["Level08.Start"] = OnStreet("Highway", 760, -240, RoadSide.Right, 2.75f),
+        // Works Road's southbound lane at the west end of the works.
+        ["Level10.Start"] = OnStreet("WorksRoad", -450, -470, RoadSide.Right, 2.75f),
         // Central Avenue's southbound kerb, above the ring road.
         ["Level05.Start"] = OnStreet("CentralAvenue", 0, 30, RoadSide.Left, Kerb("CentralAvenue")),
         ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),
