@@ -22,7 +22,7 @@ public static class LevelCatalog
         var m = ctx.Manager;
         m.LevelsParent = Holder("LevelsParent", CareerCount, i => CareerStarts[i % CareerStarts.Length], "Career", CareerLevels.For);
         m.ParkingLevelsParent = Holder("ParkingLevelsParent", ParkingCount, _ => "Parking.Entrance", "Parking", ParkingTemplates.For);
-        m.RacingLevelsParent = Holder("RacingLevelsParent", RacingCount, i => "Race.Grid" + (1 + i % 6), "Racing");
+        m.RacingLevelsParent = Holder("RacingLevelsParent", RacingCount, i => "Race.Grid" + (1 + i % 6), "Racing", RacingLevels.For);
         m.ObstacleLevelsParent = Holder("ObstacleLevelsParent", ObstacleCount, _ => "Terminal.Bay1", "Obstacle", ObstacleTemplates.For);
         m.total_Levels = ObstacleCount;
         m.FreeModeLevelPrefab = FreeDriveTemplate.Build();

@@ -30,6 +30,8 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     public float LeftTurnRadius = 10f, RightTurnRadius = 7f;
     /// <summary>Most the bot keeps right of a two-way road's centre line.</summary>
     public float LaneOffset = 2.75f;
+    /// <summary>Whether the bot comes to rest where its way ends (a stop); a race drives through its checkpoints.</summary>
+    public bool StopAtGoal = true;
 
     public bool On { get; private set; }
 
@@ -260,8 +262,11 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
             var cornerSpeed = degrees > 100f ? TurnSpeed * 0.75f : GameMath.Lerp(CruiseSpeed, TurnSpeed, degrees / 90f);
             wanted = MathF.Min(wanted, Allowed(cornerSpeed, d));
         }
-        wanted = MathF.Min(wanted, Allowed(0f, toEnd - 1f));
-        if (toEnd < 14f) wanted = MathF.Max(wanted, toEnd > 1.5f ? 2f : 0f);
+        if (StopAtGoal)
+        {
+            wanted = MathF.Min(wanted, Allowed(0f, toEnd - 1f));
+            if (toEnd < 14f) wanted = MathF.Max(wanted, toEnd > 1.5f ? 2f : 0f);
+        }
         // The sharper the steering, the slower: a bus does not take a junction at cruising speed.
         wanted = MathF.Min(wanted, MathF.Max(TurnSpeed, CruiseSpeed * (1f - 0.75f * MathF.Abs(Steer))));
         wanted = MathF.Min(wanted, TrafficAhead(rt, pos, fwd, speed));
@@ -351,18 +356,22 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
                 _goalVersion++;
                 var graph = CityBuilder.Town.Navigation;
                 var area = NavGraph.AreaMask(graph.AreaIndex(DrawMapPath.RoadAreaName));
-                graph.CalculatePath(pos, goal.Position, area, _goalPath);
-                if (_goalPath.Corners.Count < 2)
-                {
-                    // Off the road graph: straight at it.
-                    _goalCorners.Clear();
-                    _goalCorners.Add(pos);
-                    _goalCorners.Add(Flat(goal.Position));
-                }
-                else
+                // A skill may know the way better than the map (a race's circuit); else the shortest way.
+                var known = false;
+                foreach (var skill in Skills)
+                    if (known = skill.Way(this, goal, _goalCorners) && _goalCorners.Count >= 2) break;
+                if (!known)
                 {
                     _goalCorners.Clear();
-                    foreach (var c in _goalPath.Corners) _goalCorners.Add(c);
+                    graph.CalculatePath(pos, goal.Position, area, _goalPath);
+                    if (_goalPath.Corners.Count >= 2)
+                        foreach (var c in _goalPath.Corners) _goalCorners.Add(c);
+                    else
+                    {
+                        // Off the road graph: straight at it.
+                        _goalCorners.Add(pos);
+                        _goalCorners.Add(Flat(goal.Position));
+                    }
                 }
                 BuildLane(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goalCorners), goal.Position);
                 _guideVersion = -1;

@@ -11,7 +11,7 @@ internal sealed class LevelRun : IDisposable
 
     public GameRuntime Rt { get; }
 
-    public LevelRun(int level = 0, int bus = 0, int seed = 1, bool bot = false)
+    public LevelRun(int level = 0, int bus = 0, int seed = 1, bool bot = false, int mode = 0)
     {
         Hud.HudFixtures.ForgetEarlierGames();
         DrawMapPath._instance = null;
@@ -19,7 +19,7 @@ internal sealed class LevelRun : IDisposable
         Rt = TestGame.Create(seed: seed);
         GameHost.Boot(Rt);
         Rt.RunFrames(2);
-        StaticVariables.ModeID = 0;
+        StaticVariables.ModeID = mode;
         StaticVariables.LevelID = level;
         StaticVariables.BusID = bus;
         if (bot) Autopilot.Set(Rt, true);

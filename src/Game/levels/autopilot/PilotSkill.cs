@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 
 namespace BusGame;
@@ -14,6 +15,12 @@ public abstract class PilotSkill
 {
     /// <summary>Where the bot should drive instead of the route guide's target, or null to leave it be.</summary>
     public virtual Transform? Goal(Autopilot pilot) => null;
+
+    /// <summary>
+    /// The corners of the way to <paramref name="goal"/> when the skill knows a better one than the shortest way
+    /// over the roads (a race's circuit): filled from the bus's position onwards, true when filled.
+    /// </summary>
+    public virtual bool Way(Autopilot pilot, Transform goal, List<Vector3> corners) => false;
 
     /// <summary>
     /// Drives the bus this frame through <see cref="Autopilot.SetControls"/> (or <see cref="Autopilot.Hold"/>)
@@ -42,6 +49,8 @@ public static class PilotSkills
     {
         // The brake failure comes first: with no brakes nothing else can drive.
         new SteerWithoutBrakes(),
+        // A race's circuit comes before every other way.
+        new RaceSkill(),
         new StopAtSignal(),
         new KeepUnderLimit(),
         new OutrunRobbers(),

@@ -46,6 +46,8 @@ public sealed class StopAtSignal : PilotSkill
         {
             var light = lights[i];
             if (light.Go || !light.TryGetStopLine(out var line, out var through, out var halfWidth)) continue;
+            // A race has the streets to itself: only a line the level armed holds the bus.
+            if (StaticVariables.ModeID == 4 && !light.Armed) continue;
             var toLine = line - pilot.Position;
             if (toLine.LengthSquared() > LookAhead * LookAhead) continue;
             // Only a line across the bus's own way, crossed in its direction.
