@@ -51,8 +51,25 @@ public static class LevelRecords
 
     private static List<LevelRecord> BuildParking() => ParkingLevels.All.Select(ParkingLevels.Record).ToList();
 
-    // Racing levels have no scripts yet: every one is an open drive of its mode.
-    private static List<LevelRecord> BuildRacing() => Enumerable.Range(1, LevelCatalog.RacingCount).Select(n => OpenDrive(n, 4)).ToList();
+    private static List<LevelRecord> BuildRacing()
+    {
+        string[] names =
+        [
+            "Harbour Sprint", "Old Town Dash", "Station Loop", "Market Rush", "Bridge Run",
+            "Riverside Race", "Terminal Derby", "Park Lane Chase", "Neon Boulevard", "Midnight Express",
+            "Ring Road", "Dockside Duel", "Lantern Street", "Full Moon Cup", "Night Shift Race",
+            "City Lights", "Last Bus Home", "Night Owl Trophy", "Grand Avenue", "Champion's Night",
+        ];
+        var list = new List<LevelRecord>(names.Length);
+        for (var i = 0; i < names.Length; i++)
+        {
+            var race = RacingLevels.Data(i);
+            list.Add(new LevelRecord(Title(i + 1, names[i]),
+                $"{race.Circuit.Name} circuit at night, {race.Circuit.Description}, against {race.Variant.Opponents} rival buses. Pass all {race.Variant.CheckPoints} checkpoints in order and cross the line first.",
+                "Win the race", FinishInTime, ReachSpeed));
+        }
+        return list;
+    }
 
     private static List<LevelRecord> BuildObstacle() => ObstacleCourses.All.Select(ObstacleCourses.Record).ToList();
 }
