@@ -249,7 +249,9 @@ public class BusContactTests
     public void InARaceEachCheckpointShowsTheNextAndTheLastShowsTheFinish()
     {
         using var run = OnOpenGround(mode: 4);
-        var race = run.Gm.CurrentLevel!.Add<Race>();
+        // A stand-in race of our own in place of the level's, so the chain is the one laid out here.
+        run.Gm.CurrentLevel = SceneObject.Create("StandInRace");
+        var race = run.Gm.CurrentLevel.Add<Race>();
         var parent = SceneObject.Create("CheckPointsParent");
         var ahead = run.Bus.Transform.Forward;
         var start = run.Bus.Transform.Position;
