@@ -302,7 +302,9 @@ public static class RacingLevels
 
         // The crowd at the line for the celebration, on the pavement by the finish.
         var finishRight = RightOf(centre[^2], centre[^1]);
-        var crowdAt = centre[^1] + finishRight * (finishWidth / 2f + 3f);
+        // Past the line and clear of the gantry's post, so the camera behind them sees the crowd, not the post.
+        var finishAhead = Vector3.Normalize(Flat(centre[^1] - centre[^2]));
+        var crowdAt = centre[^1] + finishAhead * 12f + finishRight * (finishWidth / 2f + 3f);
         level.HPWin_Pos = LevelKit.Marker("HPWin_Pos", root, new Pose(crowdAt, Ground.YawOf(finishRight)));
         level.HPWin_Prefab = Celebration;
 
