@@ -373,7 +373,8 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
                         _goalCorners.Add(Flat(goal.Position));
                     }
                 }
-                BuildLane(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goalCorners), goal.Position);
+                // A way that runs on past the goal ends where the skill says, not at the goal.
+                BuildLane(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goalCorners), known ? _goalCorners[^1] : goal.Position);
                 _guideVersion = -1;
                 _builtFrom.Clear();
             }

@@ -25,7 +25,8 @@ public sealed record RaceData(int Index, RaceCircuit Circuit, RaceVariant Varian
 /// <summary>
 /// The twenty night races: four circuits through the town, each raced in five steps that add rivals and
 /// checkpoints, quicken the rivals and shorten the clock. Every race starts on the grid on the south side of
-/// the ring road and finishes on its line. Par times are what our autopilot takes on the first bus.
+/// the ring road and finishes on its line. Par times are what our autopilot takes on the first bus, except the
+/// Bridge circuit's, eased from 133 s: with four rivals on its narrow works roads the leader loses time to them.
 /// </summary>
 public static class RacingLevels
 {
@@ -38,7 +39,7 @@ public static class RacingLevels
         new("Market", "up Central Avenue to Park Street and back down Market Street",
             ["RingSouthC", "C1", "C2", "C3", "B3", "B2", "B1", "RingSouthB"], 101f),
         new("Bridge", "over the bridge, round the works and back across the river",
-            ["RingSouthC", "IndustrialGate", "IndustrialEast", "@400,-600", "WorksSouth", "IndustrialGate", "RingSouthC"], 156f),
+            ["RingSouthC", "IndustrialGate", "IndustrialEast", "@400,-600", "WorksSouth", "IndustrialGate", "RingSouthC"], 145f),
     ];
 
     public static readonly RaceVariant[] Variants =

@@ -86,8 +86,10 @@ public sealed class RacingLevelControl : Behaviour, IRaceCheckpoints
         GameManager = ReferenceManagerInstance?.GameManager;
         CurrentBus = GameManager?.CurrentBus;
         if (BusStartPos is not null) GameManager?.SetBusPosition(BusStartPos);
-        // No bus stops in a race.
+        // No bus stops in a race, and the streets are closed to traffic: the rivals keep to their lines and
+        // could neither give way nor be given way to.
         GameManager?.BusStopControl?.SetActive(false);
+        GameManager?.traffic?.SetActive(false);
         CurrentBus?.Get<BusComponents>()?.RacePosIndicator?.SetActive(true);
         CurrentBus?.SetActive(true);
         UIController?.AnimSkipButton?.OnClick.AddListener(OnAnimSkipPressed);
