@@ -197,7 +197,6 @@ public class LevelPanelTextTests
 {
     [Theory]
     [InlineData(0, 19)]    // a career level without its own script yet
-    [InlineData(4, 0)]     // racing
     public void AnOpenDriveIsDescribedAsTheOpenDriveItIs(int mode, int level)
     {
         var record = LevelRecords.Of(mode)[level];

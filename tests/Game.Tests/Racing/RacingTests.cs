@@ -38,6 +38,25 @@ public class RacingTests
         Assert.True(Vector3.Distance(centre[^1] with { Y = 0 }, CityBuilder.Town.Place("Race.Finish").Position with { Y = 0 }) < 1f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(19)]
+    public void TheLevelPanelAndTheObjectiveTellTheSameRace(int index)
+    {
+        var d = RacingLevels.Data(index);
+        var record = LevelRecords.Racing[index];
+        using var run = new LevelRun(level: index, mode: 4);
+        Assert.True(run.RunUntil(() => run.Ui.ObjectivePanel is { ActiveInHierarchy: true }, 10f));
+        foreach (var text in new[] { record.Description, run.Ui.ObjectiveText!.Value })
+        {
+            Assert.Contains(d.Circuit.Name, text);
+            Assert.Contains($"{d.Variant.Opponents} rival buses", text);
+            Assert.Contains($"all {d.Variant.CheckPoints} checkpoints", text);
+        }
+        Assert.Equal(d.Variant.Opponents, Race(run).Opponents.Count);
+        Assert.Contains(d.Circuit.Name, record.Title);
+    }
+
     [Fact]
     public void RacesGetHarderStepByStep()
     {

@@ -53,20 +53,16 @@ public static class LevelRecords
 
     private static List<LevelRecord> BuildRacing()
     {
-        string[] names =
-        [
-            "Harbour Sprint", "Old Town Dash", "Station Loop", "Market Rush", "Bridge Run",
-            "Riverside Race", "Terminal Derby", "Park Lane Chase", "Neon Boulevard", "Midnight Express",
-            "Ring Road", "Dockside Duel", "Lantern Street", "Full Moon Cup", "Night Shift Race",
-            "City Lights", "Last Bus Home", "Night Owl Trophy", "Grand Avenue", "Champion's Night",
-        ];
-        var list = new List<LevelRecord>(names.Length);
-        for (var i = 0; i < names.Length; i++)
+        // Each race is named after its circuit and its step (sprint to grand prix).
+        string[] steps = ["Sprint", "Chase", "Duel", "Cup", "Grand Prix"];
+        var list = new List<LevelRecord>(RacingLevels.Count);
+        for (var i = 0; i < RacingLevels.Count; i++)
         {
             var race = RacingLevels.Data(i);
-            list.Add(new LevelRecord(Title(i + 1, names[i]),
+            var step = steps[Math.Min(i / RacingLevels.Circuits.Length, steps.Length - 1)];
+            list.Add(new LevelRecord(Title(i + 1, $"{race.Circuit.Name} {step}"),
                 $"{race.Circuit.Name} circuit at night, {race.Circuit.Description}, against {race.Variant.Opponents} rival buses. Pass all {race.Variant.CheckPoints} checkpoints in order and cross the line first.",
-                "Win the race", FinishInTime, ReachSpeed));
+                "Win the race", "Finish within 03:00", "Reach 70 km/h"));
         }
         return list;
     }
