@@ -17,9 +17,33 @@ public sealed class Animator : Behaviour
 {
     private sealed class Playing(AnimatorState state, float time)
     {
-        public readonly AnimatorState State = state;
+        public AnimatorState State = state;
         public float Time = time;
         public bool Entered;           // events at the start time have had their chance
+    }
+
+    // Entries for states left behind, reused so changing state allocates nothing (walkers change often).
+    private Playing? _spareA, _spareB, _advancing;
+    private bool _releaseAfterAdvance;
+
+    private Playing Rent(AnimatorState state, float time)
+    {
+        var p = _spareA ?? _spareB;
+        if (p is null) return new Playing(state, time);
+        if (p == _spareA) _spareA = null; else _spareB = null;
+        p.State = state;
+        p.Time = time;
+        p.Entered = false;
+        return p;
+    }
+
+    private void Release(Playing? p)
+    {
+        if (p is null || p == _current || p == _previous) return;
+        // The entry a step is still reading (a transition or an event changed state under it) is kept until the step ends.
+        if (p == _advancing) { _releaseAfterAdvance = true; return; }
+        if (_spareA is null) _spareA = p;
+        else if (_spareB is null && p != _spareA) _spareB = p;
     }
 
     private AnimatorController? _controller;
@@ -54,8 +78,11 @@ public sealed class Animator : Behaviour
             _targets.Clear();
             if (value is not null)
                 foreach (var (k, v) in value.FlagDefaults) _flags[k] = v;
+            var (oldCurrent, oldPrevious) = (_current, _previous);
             _current = null;
             _previous = null;
+            Release(oldCurrent);
+            Release(oldPrevious);
             if (IsAliveAndLive) { EnterDefault(); SampleNow(); }
             else _resetOnActivate = true;
         }
@@ -123,10 +150,12 @@ public sealed class Animator : Behaviour
     {
         if (_current?.State == s && _previous is null) return;
         if (seconds <= 0f || _current is null) { Enter(s, 0f); return; }
+        var dropped = _previous;
         _previous = _current;
+        Release(dropped);
         _fadeElapsed = 0f;
         _fadeDuration = seconds;
-        _current = new Playing(s, 0f);
+        _current = Rent(s, 0f);
         _stateChangedThisAdvance = true;
         StateEntered?.Invoke(s.Name);
     }
@@ -156,18 +185,24 @@ public sealed class Animator : Behaviour
 
     private void Enter(AnimatorState s, float time)
     {
+        var (oldCurrent, oldPrevious) = (_current, _previous);
         _previous = null;
-        _current = new Playing(s, time);
+        _current = Rent(s, time);
+        Release(oldCurrent);
+        Release(oldPrevious);
         _stateChangedThisAdvance = true;
         StateEntered?.Invoke(s.Name);
     }
 
     private void EnterDefault()
     {
+        var (oldCurrent, oldPrevious) = (_current, _previous);
         _previous = null;
         var name = _controller?.DefaultState;
         var s = name is null ? null : _controller!.FindState(name);
-        _current = s is null ? null : new Playing(s, 0f);
+        _current = s is null ? null : Rent(s, 0f);
+        Release(oldCurrent);
+        Release(oldPrevious);
         if (s is not null) StateEntered?.Invoke(s.Name);
     }
 
@@ -204,8 +239,21 @@ public sealed class Animator : Behaviour
     internal void Advance(float dt)
     {
         if (_current is null || _controller is null) return;
+        _advancing = _current;
+        _releaseAfterAdvance = false;
+        try { AdvanceCurrent(_current, dt); }
+        finally
+        {
+            var done = _advancing;
+            _advancing = null;
+            if (_releaseAfterAdvance) Release(done);
+            _releaseAfterAdvance = false;
+        }
+    }
+
+    private void AdvanceCurrent(Playing cur, float dt)
+    {
         var d = MathF.Max(0f, dt * Speed);
-        var cur = _current;
         var from = cur.Entered ? cur.Time : float.NegativeInfinity;
         cur.Time += d * cur.State.Speed;
         cur.Entered = true;
@@ -216,7 +264,12 @@ public sealed class Animator : Behaviour
         }
 
         Apply(cur, _previous, _previous is null ? 1f : Weight());
-        if (_previous is not null && _fadeElapsed >= _fadeDuration) _previous = null;
+        if (_previous is not null && _fadeElapsed >= _fadeDuration)
+        {
+            var done = _previous;
+            _previous = null;
+            Release(done);
+        }
 
         _stateChangedThisAdvance = false;
         if (cur.State.Clip is { } clip) FireEvents(clip, from, cur.Time);

@@ -157,4 +157,41 @@ public class AnimatorTests
         a.CrossFade(0, 0f);                         // by index, instantly
         Assert.Equal("Shown", a.CurrentState);
     }
+
+    /// <summary>
+    /// A walker's animator changing state over and over (cross-fades, direct plays, flag transitions): once
+    /// warmed up it allocates nothing, and the pose is still the state's it is in.
+    /// </summary>
+    [Fact]
+    public void ChangingStateOverAndOverAllocatesNothingAndKeepsThePoseRight()
+    {
+        using var rt = NewRuntime();
+        var c = new AnimatorController("Arm").Flag("Open");
+        c.AddState("Closed", new AnimationClip("closed").Rotation("Arm", (0f, Vector3.Zero)));
+        c.AddState("Open", new AnimationClip("open").Rotation("Arm", (0f, Vector3.Zero), (1f, new Vector3(0, 0, 90))));
+        c.AddTransition("Closed", "Open").When("Open");
+        c.AddTransition("Open", "Closed").When("Open", false);
+        var (_, arm, animator) = Rig(c);
+        rt.RunFrames(2, 0.02f);
+        var rounds = new List<long>();
+        for (var round = 0; round < 40; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            animator.CrossFade("Open", 0.2f);
+            rt.RunFrames(20, 0.02f);
+            animator.Play("Closed");
+            rt.RunFrames(3, 0.02f);
+            animator.SetBool("Open", true);
+            rt.RunFrames(5, 0.02f);
+            animator.SetBool("Open", false);
+            rt.RunFrames(5, 0.02f);
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        // The runtime's own one-off work (tiered recompilation) can land in any round; most must be clean.
+        Assert.True(rounds.Count(b => b == 0) > rounds.Count * 3 / 4, string.Join(", ", rounds));
+        animator.SetBool("Open", true);
+        rt.RunFrames(80, 0.02f);
+        Assert.Equal("Open", animator.CurrentState);
+        Assert.Equal(90f, arm.LocalEuler.Z, 1);
+    }
 }

@@ -101,5 +101,7 @@ public static class TrafficPart
         // A pass every few seconds (the pause counts a frame's time per 0.2 s step).
         spawner.InstantiateTime = 0.25f;
         spawner.PoolParent = ctx.Registry.TrafficCars?.Transform;
+
+        PedestrianPart.Build(traffic);
     }
 }

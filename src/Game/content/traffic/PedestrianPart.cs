@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Physics;
+
+namespace BusGame.Content;
+
+/// <summary>
+/// People on the pavements of the town's modes: the passengers' figures, each a walker with its own pace
+/// and a route of its own, and the spawner that keeps them near the bus. They live under the traffic root,
+/// so the parking mode has none; the bus knocks them over as it does anyone on foot.
+/// </summary>
+public static class PedestrianPart
+{
+    public const int PedestrianLayer = 12;
+
+    /// <summary>People on the pavements at once (the benchmark chooses other numbers).</summary>
+    public static int Count { get; set; } = DefaultCount;
+    public const int DefaultCount = 40;
+
+    public static void Build(SceneObject trafficRoot)
+    {
+        var group = SceneObject.Create("Pedestrians", trafficRoot);
+        var points = SceneObject.Create("PedestrianWaypoints", trafficRoot);
+        var spawner = group.Add<PedestrianSpawner>();
+        for (var i = 0; i < Count; i++)
+        {
+            var look = PassengerFigures.Looks[(i * 5 + 3) % PassengerFigures.Looks.Count];
+            var walker = Walker(group.Transform, look, i);
+            var route = SceneObject.Create("Route" + i, points);
+            var movement = walker.Get<AIMovement>()!;
+            movement.waypoints = new Transform[PedestrianRoutes.MaxPoints];
+            movement.CrossOnRed = new TrafficLightControl?[PedestrianRoutes.MaxPoints];
+            for (var k = 0; k < movement.waypoints.Length; k++) movement.waypoints[k] = SceneObject.Create("P", route).Transform;
+            movement.WaypointCount = 0;
+            spawner.Walkers.Add(movement);
+        }
+    }
+
+    private static bool Female(FigureLook look) => look.Skirt || look.HairStyle is HairStyle.Long or HairStyle.Bun;
+
+    private static SceneObject Walker(Transform parent, FigureLook look, int index)
+    {
+        var female = Female(look);
+        var root = SceneObject.Create(female ? "PedestrianWoman" : "PedestrianMan", parent);
+        root.Tag = female ? BusTrigger.Human1Tag : BusTrigger.HumanTag;
+        root.Layer = PedestrianLayer;
+        var figure = PassengerFigures.Build("Figure", look, root.Transform, PassengerFigures.CrowdController);
+        var box = root.Add<BoxCollider>();
+        box.Size = new Vector3(0.6f, 1.8f, 0.5f);
+        box.Center = new Vector3(0, 0.9f, 0);
+        box.IsTrigger = true;
+        var body = root.Add<RigidBody>();
+        body.Kinematic = true;
+        body.Mass = 75f;
+        body.Drag = 2.5f;
+        var knock = root.Add<KnockAway>();
+        knock.Body = body;
+        knock.Model = figure.Transform;
+        knock.HopSpeed = 2.5f;
+        knock.TumbleSpeed = 0f;
+        knock.ShrinkAfter = BusTrigger.HumanLifetime - 0.6f;
+        var walk = root.Add<AIMovement>();
+        walk.thisAnimator = figure.Get<Animator>();
+        // Everyone at a pace of their own: the old slower, the young brisker.
+        walk.speed = look.Name switch
+        {
+            "Grandmother" or "Old gentleman" => 0.95f,
+            "Jogger" => 2.6f,
+            "Schoolboy" or "Teenager" or "Student" => 1.45f,
+            _ => 1.2f + 0.05f * (index % 5),
+        };
+        walk.PauseDuration = 0.8f + 0.4f * (index % 4);
+        walk.IdleAnimations = ["Idle"];
+        walk.WalkAnimation = "Walk";
+        return root;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using BusGame;
+using BusGame.Content;
+using Engine.Core;
+using Game.Tests.Hud;
+
+namespace Game.Tests.Traffic;
+
+public class PedestrianTests
+{
+    private const float Step = 0.02f;
+
+    private static (AIMovement Walker, List<int> Arrivals) WalkerOn(Vector3[] points, bool loop, bool pause)
+    {
+        var holder = SceneObject.Create("Points");
+        var walker = SceneObject.Create("Walker");
+        var move = walker.Add<AIMovement>();
+        move.speed = 2f;
+        move.Loop = loop;
+        move.doPause = pause;
+        move.PauseDuration = 1f;
+        move.waypoints = points.Select(p =>
+        {
+            var o = SceneObject.Create("P", holder);
+            o.Transform.Position = p;
+            return o.Transform;
+        }).ToArray();
+        var arrivals = new List<int>();
+        return (move, arrivals);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AWalkerGoesRoundItsWaypointsInOrderPausingAtEach(bool loop, bool pause)
+    {
+        using var rt = TestGame.Create();
+        var points = new[] { new Vector3(0, 0, 4), new Vector3(4, 0, 4), new Vector3(4, 0, 0) };
+        var (walker, arrivals) = WalkerOn(points, loop, pause);
+        var last = -1;
+        var still = 0f;
+        var longestStill = 0f;
+        var previous = walker.Transform.Position;
+        for (var f = 0; f < 1500; f++)
+        {
+            rt.RunFrames(1, Step);
+            var at = Array.FindIndex(points, p => Vector3.Distance(p, walker.Transform.Position) < 0.05f);
+            if (at >= 0 && at != last) { arrivals.Add(at); last = at; }
+            var moved = Vector3.Distance(previous, walker.Transform.Position);
+            previous = walker.Transform.Position;
+            still = moved < 1e-4f ? still + Step : 0f;
+            longestStill = MathF.Max(longestStill, still);
+        }
+        if (loop) Assert.Equal([0, 1, 2, 0, 1, 2], arrivals.Take(6));
+        else Assert.Equal([0, 1, 2], arrivals);
+        // It stands about PauseDuration at each point with pauses, and goes straight on without them.
+        if (pause && loop) Assert.InRange(longestStill, 0.9f, 1.2f);
+        if (!pause) Assert.True(longestStill < 0.1f, $"stood {longestStill} s");
+    }
+
+    [Fact]
+    public void PeopleCrossAtALightOnlyOnTheCrossStreetsRedAndWithTimeToGetOver()
+    {
+        using var rt = HudFixtures.StartRun(mode: 2);
+        rt.RunFrames(5, Step);
+        var spawner = SceneObject.FindFirst<PedestrianSpawner>()!;
+        Assert.Equal(PedestrianPart.DefaultCount, spawner.Walkers.Count);
+        // A walk over a light, given to one walker from its start.
+        var route = PedestrianRoutes.Town.First(r => r.CrossAt.Any(a => a is not null));
+        var walker = spawner.Walkers[0];
+        var signals = TrafficSignals.Of(rt);
+        for (var k = 0; k < route.Points.Length; k++)
+        {
+            walker.waypoints[k].Position = route.Points[k];
+            walker.CrossOnRed[k] = route.CrossAt[k] is { } a ? signals.At(a) : null;
+        }
+        walker.WaypointCount = route.Points.Length;
+        walker.Restart();
+        walker.Transform.Position = route.Points[0];
+        var crossings = 0;
+        var waited = 0f;
+        var wasCrossing = false;
+        var light = walker.CrossOnRed.First(l => l is not null)!;
+        rt.RunUntil(() =>
+        {
+            // Keep the bus next to it, so it is never sent elsewhere.
+            BusGame.Automation.TrafficAutomation.PlaceBus(new BusGame.Content.Town.Pose(walker.Transform.Position + new Vector3(30, 0, 0), 0));
+            if (walker.WaitingToCross) waited += Step;
+            if (walker.OnCrossing && !wasCrossing)
+            {
+                crossings++;
+                Assert.True(light.isSignalRed, "started across on green");
+                Assert.True(light.currentTimer >= walker.CrossingSeconds - Step);
+            }
+            wasCrossing = walker.OnCrossing;
+            return crossings >= 2 && walker.currentWaypoint == 0;
+        }, 400f, Step);
+        Assert.True(crossings >= 2, $"crossed {crossings} times");
+        Assert.True(waited > 0f, "it never had to wait for red");
+        Assert.False(walker.OnCrossing);
+    }
+}
