@@ -37,6 +37,7 @@ public sealed class AppOpenAdManager
 
     public void LoadAOA()
     {
+        if (!AdConsent.Given) return;
         // One load at a time: a second would only replace the first advert when both arrive.
         if (isRequesting) return;
         DestroyAppOpenAd();
@@ -75,6 +76,7 @@ public sealed class AppOpenAdManager
 
     public void ShowAdIfAvailable()
     {
+        if (!AdConsent.Given) return;
         if (!firebasecall.appopen_Status || isShowingAd) return;
         var rt = GameRuntime.Current;
         // Never on top of another advert: the player is already watching one.

@@ -57,9 +57,19 @@ public sealed class GoogleAdMobController : Behaviour
         if (interstitialID.Length == 0) interstitialID = ids.AdmobInterstitialUnit;
         if (rewardAdUnitId.Length == 0) rewardAdUnitId = ids.AdmobRewardedUnit;
         if (rewardInterstitialAdUnitId.Length == 0) rewardInterstitialAdUnitId = ids.AdmobRewardedInterstitialUnit;
-        _sdk = sim.SecondNetwork;
+        _waitingForConsent = true;
+        StartWhenConsented();
+    }
 
-        // Consent first; the network may only be started once the consent step has finished.
+    private bool _waitingForConsent;
+
+    // Consent first: nothing is started before the privacy policy is accepted, and then the network's own
+    // consent step must finish before it may start.
+    private void StartWhenConsented()
+    {
+        if (!_waitingForConsent || !AdConsent.Given) return;
+        _waitingForConsent = false;
+        _sdk = AdSimulation.Of(Runtime).SecondNetwork;
         _sdk.RequestConsentInfoUpdate(error =>
         {
             if (!IsAlive) return;
@@ -91,6 +101,7 @@ public sealed class GoogleAdMobController : Behaviour
     /// <summary>Each frame: at most one reward of this network is granted, a rewarded advert's before a rewarded interstitial's.</summary>
     protected override void OnFrame()
     {
+        StartWhenConsented();
         if (giveReward)
         {
             giveReward = false;
@@ -112,6 +123,7 @@ public sealed class GoogleAdMobController : Behaviour
 
     public void ShowBanner()
     {
+        if (!AdConsent.Given) return;
         if (!firebasecall.admobbanner_Status) return;
         if (bannerView is null) RequestBannerAd();
         else
@@ -143,6 +155,7 @@ public sealed class GoogleAdMobController : Behaviour
 
     public void ShowRectBanner()
     {
+        if (!AdConsent.Given) return;
         if (!firebasecall.admobMrec_Status) return;
         if (rectbannerView is null) RequestRectBannerAd();
         else
@@ -199,6 +212,7 @@ public sealed class GoogleAdMobController : Behaviour
 
     public void ShowInterstitialAd(string placement)
     {
+        if (!AdConsent.Given) return;
         if (isInterAvailable())
         {
             interstitialAd!.Show();
@@ -240,6 +254,11 @@ public sealed class GoogleAdMobController : Behaviour
 
     public void ShowRewardAd(string placement)
     {
+        if (!AdConsent.Given)
+        {
+            Data_QZ.RewardNotShown();
+            return;
+        }
         string action, eventName;
         if (isRewardedAdLoaded())
         {
@@ -277,6 +296,11 @@ public sealed class GoogleAdMobController : Behaviour
 
     public void ShowRewardedInterstitialAd(string placement)
     {
+        if (!AdConsent.Given)
+        {
+            Data_QZ.RewardNotShown();
+            return;
+        }
         string action, eventName;
         if (rewardedInterstitialAd is not null)
         {

@@ -79,7 +79,18 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
         if (BannerAdUnitId.Length == 0) BannerAdUnitId = ids.MaxBannerUnit;
         if (MRecAdUnitId.Length == 0) MRecAdUnitId = ids.MaxMrecUnit;
 
-        _sdk = sim.Mediation;
+        _waitingForConsent = true;
+        StartWhenConsented();
+    }
+
+    private bool _waitingForConsent;
+
+    // The network starts, with the player's consent, only once the privacy policy is accepted.
+    private void StartWhenConsented()
+    {
+        if (!_waitingForConsent || !AdConsent.Given) return;
+        _waitingForConsent = false;
+        _sdk = AdSimulation.Of(Runtime).Mediation;
         _sdk.OnSdkInitializedEvent += OnSdkInitialized;
         _sdk.SetSdkKey(MaxSdkKey);
         _sdk.SetHasUserConsent(true);
@@ -104,6 +115,7 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
     /// <summary>Each frame: a reward the mediation network reported is granted here, once.</summary>
     protected override void OnFrame()
     {
+        StartWhenConsented();
         if (!isRewardClaim) return;
         isRewardClaim = false;
         Data_QZ.RewardEarned(NetworkName);
@@ -167,6 +179,7 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
     /// <summary>Shows an interstitial under <paramref name="placement"/>: the mediation network's if ready, else the second network's.</summary>
     public void ShowInterstitial(string placement)
     {
+        if (!AdConsent.Given) return;
         ad_placement_name_inter = placement;
         string action, eventName;
         if (IsInterstitialReady())
@@ -249,6 +262,12 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
     /// </summary>
     public void ShowRewardedAd(string placement)
     {
+        if (!AdConsent.Given)
+        {
+            Data_QZ.RewardNotShown();
+            Log.Info($"Rewarded advert '{placement}': the privacy policy is not accepted, so no advert is asked for.");
+            return;
+        }
         ad_placement_name_rwd = placement;
         Data_QZ.RewardRequested();
         Report("Rewarded", "Click", placement);
@@ -360,6 +379,7 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
     /// <summary>The banner of whichever network the remote switches name.</summary>
     public void ShowBanner()
     {
+        if (!AdConsent.Given) return;
         if (firebasecall.admobbanner_Status) Second?.ShowBanner();
         if (!firebasecall.maxbanner_Status || firebasecall.admobbanner_Status) return;
         if (isBannerLoaded)
@@ -391,12 +411,14 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
 
     public void RequestBanner()
     {
+        if (!AdConsent.Given) return;
         if (firebasecall.admobbanner_Status) Second?.RequestBannerAd();
     }
 
     /// <summary>The medium rectangle of whichever network the remote switches name.</summary>
     public void ShowMRecAds()
     {
+        if (!AdConsent.Given) return;
         if (firebasecall.admobMrec_Status) Second?.ShowRectBanner();
         if (!firebasecall.maxMrec_Status || firebasecall.admobMrec_Status) return;
         if (isMRECLoaded)

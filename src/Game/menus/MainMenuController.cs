@@ -58,7 +58,7 @@ public sealed partial class MainMenuController : Behaviour
         SetUpCurrentActivePanelForAnim();
         StaticVariables.SceneNo = 1;
 
-        if (!Prefs.HasKey("PrivacyPolicyAccepted") && StaticVariables.ShowPrivacyPolicy)
+        if (!Prefs.HasKey(AdConsent.PrefKey) && StaticVariables.ShowPrivacyPolicy)
         {
             StaticVariables.ShowPrivacyPolicy = false;
             PrivacyPolicyPanel?.SetActive(true);
@@ -306,7 +306,7 @@ public sealed partial class MainMenuController : Behaviour
 
     public void OnPrivacyPolicyAcceptPressed()
     {
-        Prefs.SetInt("PrivacyPolicyAccepted", 1);
+        Prefs.SetInt(AdConsent.PrefKey, 1);
         Prefs.AddInt(StaticVariables.CashPrefs, 500);
         (CashController ?? BusGame.CashController.Instance)?.UpdateCashDisplay();
         ClosePrivacyPolicy();

@@ -48,10 +48,12 @@ internal sealed class AdTestGame : IDisposable
 
     /// <param name="configure">Changes to the fast settings before the game starts.</param>
     /// <param name="extra">More objects for the scene (a booster button, a registry...), built after the advert services.</param>
-    public static AdTestGame Start(Action<AdSimSettings>? configure = null, bool appOpen = false, bool analytics = true, Action? extra = null)
+    /// <param name="consent">Whether the privacy policy was accepted before this launch (adverts wait for it).</param>
+    public static AdTestGame Start(Action<AdSimSettings>? configure = null, bool appOpen = false, bool analytics = true, Action? extra = null, bool consent = true)
     {
         HudFixtures.ForgetEarlierGames();
         var rt = TestGame.Create();
+        if (consent) TestGame.ConsentToAdverts();
         var settings = FastSettings(appOpen);
         configure?.Invoke(settings);
         var sim = AdSimulation.Install(rt, settings);

@@ -10,6 +10,7 @@ public class GameManagerTests
     internal static GameRuntime StartRun(int mode = 0, int level = 0, int bus = 0, Action? beforeLoad = null)
     {
         var rt = TestGame.Create();
+        TestGame.ConsentToAdverts();
         GameHost.Boot(rt);
         rt.RunFrames(2);
         StaticVariables.ModeID = mode;

@@ -14,6 +14,7 @@ internal static class HudFixtures
     {
         ForgetEarlierGames();
         var rt = TestGame.Create(dataFolder);
+        TestGame.ConsentToAdverts();
         GameHost.Boot(rt);
         rt.RunFrames(2);
         StaticVariables.ModeID = mode;
@@ -35,6 +36,7 @@ internal static class HudFixtures
     {
         ForgetEarlierGames();
         var rt = TestGame.Create(dataFolder);
+        TestGame.ConsentToAdverts();
         rt.Scenes.Register(9, HudOnlyScene, BuildHudOnly);
         StaticVariables.ModeID = mode;
         StaticVariables.LevelID = level;
