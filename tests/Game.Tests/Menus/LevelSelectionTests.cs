@@ -196,9 +196,12 @@ public class LevelSelectionTests
 public class LevelPanelTextTests
 {
     [Theory]
-    [InlineData(0, 19)]    // a career level without its own script yet
-    public void AnOpenDriveIsDescribedAsTheOpenDriveItIs(int mode, int level)
+    [InlineData(0)]     // the last career level without its own script yet
+    public void AnOpenDriveIsDescribedAsTheOpenDriveItIs(int mode)
     {
+        var open = Enumerable.Range(0, LevelCatalog.CareerCount).Where(i => CareerLevels.Data(i) is null).ToList();
+        if (open.Count == 0) return;   // every level of the mode has its own script
+        var level = open[^1];
         var record = LevelRecords.Of(mode)[level];
         using var rt = Game.Tests.Hud.HudFixtures.StartRun(mode, level);
         var ui = ReferenceManager.Instance!.UIController!;
