@@ -10,7 +10,7 @@ namespace BusGame.App;
 /// </summary>
 public static class Benchmarks
 {
-    public static readonly IReadOnlyList<string> Names = ["engine", "gameplay", "load", "loads", "window"];
+    public static readonly IReadOnlyList<string> Names = ["engine", "gameplay", "load", "loads", "window", "traffic", "soak"];
 
     public static int Run(string name, GameOptions options, float? seconds = null)
     {
@@ -29,8 +29,13 @@ public static class Benchmarks
                 return WindowBench.Run(options, seconds ?? 30f);
             case "loads":
                 return LoadsBenchmark.Run(options);
+            case "traffic":
+                TrafficBench.Frames(options);
+                return 0;
+            case "soak":
+                return TrafficBench.Soak(options, seconds ?? 600f);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}' (engine, gameplay, load, loads, window).");
+                Console.Error.WriteLine($"Unknown benchmark '{name}' ({string.Join(", ", Names)}).");
                 return ExitCodes.BadOption;
         }
     }
@@ -84,7 +89,7 @@ public static class Benchmarks
         public void Reset() => (Sum, Frames, Moving) = (0, 0, 0);
     }
 
-    private static GameRuntime MenuReady(GameOptions options)
+    internal static GameRuntime MenuReady(GameOptions options)
     {
         options.DataFolder = null; // benchmarks never touch the player's stored progress
         var rt = GameHost.Create(options);
@@ -137,7 +142,7 @@ public static class Benchmarks
             + $"scene at the end: {rt.Scenes.ActiveSceneName})");
     }
 
-    internal static void Measure(GameRuntime rt, string label, int warmup = 900, int samples = 15, int framesPerSample = 60)
+    internal static (double MedianMs, double SteadyBytes) Measure(GameRuntime rt, string label, int warmup = 900, int samples = 15, int framesPerSample = 60)
     {
         rt.RunFrames(warmup);
         var perFrame = new List<double>();
@@ -168,6 +173,7 @@ public static class Benchmarks
         Console.WriteLine($"{label}: median {perFrame[perFrame.Count / 2]:F3} ms/frame (min {perFrame[0]:F3}, max {perFrame[^1]:F3}, {samples} samples of {framesPerSample} frames); "
             + $"allocated {windows[windows.Count / 2]:F1} bytes/frame steady (median of {windowCount} windows of {windowFrames} frames, {quiet} of them allocating nothing; "
             + $"mean {mean:F1} with the events; first window {firstWindow:F1})");
+        return (perFrame[perFrame.Count / 2], windows[windows.Count / 2]);
     }
 }
 

@@ -364,8 +364,10 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
                 {
                     _goalCorners.Clear();
                     graph.CalculatePath(pos, goal.Position, area, _goalPath);
-                    if (_goalPath.Corners.Count >= 2)
-                        foreach (var c in _goalPath.Corners) _goalCorners.Add(c);
+                    // (Indexed: the corners are read through an interface, whose enumerator would allocate.)
+                    var found = _goalPath.Corners;
+                    if (found.Count >= 2)
+                        for (var k = 0; k < found.Count; k++) _goalCorners.Add(found[k]);
                     else
                     {
                         // Off the road graph: straight at it.

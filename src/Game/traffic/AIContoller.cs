@@ -139,6 +139,23 @@ public sealed class AIContoller : Behaviour, ITrafficSpawner
 
     public int ObstacleCount => _obstacles.Count;
 
+    private readonly List<AIMovement> _crossing = new(16);
+
+    /// <summary>People on a crossing now (in the road): the bus's autopilot waits for them too.</summary>
+    public IReadOnlyList<AIMovement> Crossing => _crossing;
+
+    internal void StartCrossing(AIMovement walker)
+    {
+        AddObstacle(walker.Transform, walker.Size);
+        if (!_crossing.Contains(walker)) _crossing.Add(walker);
+    }
+
+    internal void EndCrossing(AIMovement walker)
+    {
+        RemoveObstacle(walker.Transform);
+        _crossing.Remove(walker);
+    }
+
     /// <summary>
     /// Whether a traffic vehicle stands in the stretch <paramref name="length"/> metres long ahead of a car's
     /// front (a car driving its own route holds back rather than drive into it).

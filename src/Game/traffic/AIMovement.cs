@@ -138,13 +138,13 @@ public sealed class AIMovement : Behaviour
     {
         if (OnCrossing) return;
         OnCrossing = true;
-        AIContoller.Instance?.AddObstacle(Transform, Size);
+        AIContoller.Instance?.StartCrossing(this);
     }
 
     private void LeaveCrossing()
     {
         if (!OnCrossing) return;
         OnCrossing = false;
-        AIContoller.Instance?.RemoveObstacle(Transform);
+        AIContoller.Instance?.EndCrossing(this);
     }
 }

@@ -413,8 +413,10 @@ public sealed class AIVehicle : Behaviour
         var distance = to.Length();
         if (distance > mouth + 20f || distance < 1e-3f || Vector3.Dot(to / distance, f) < 0.5f) return false;
         // A bus waiting at its own red light holds nobody up.
-        foreach (var approach in junction.Signals)
+        var approaches = junction.Signals;
+        for (var i = 0; i < approaches.Count; i++)
         {
+            var approach = approaches[i];
             var line = approach.StopLine.Position with { Y = 0f };
             if (Vector3.Dot(approach.StopLine.Forward, f) < 0.7f || Vector3.Distance(line, nose) > 25f) continue;
             var light = _signals?.At(approach);

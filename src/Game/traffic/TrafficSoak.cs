@@ -22,6 +22,36 @@ public sealed record TrafficSoakReport(
 }
 
 /// <summary>
+/// Sends the autopilot round the town in a free drive: it heads for one bus stop after another, a new one
+/// when it gets there or after three minutes (its way may have been blocked).
+/// </summary>
+public sealed class TownRoamer : IEngineSystem
+{
+    private readonly Vector3[] _places;
+    private readonly Random _random;
+    private SceneObject? _goal;
+    private float _goalTime;
+
+    public TownRoamer(int seed)
+    {
+        _places = CityBuilder.Town.Stops.Select(s => s.BusPose.Position).ToArray();
+        _random = new Random(seed);
+    }
+
+    public void EndFrame(GameRuntime rt)
+    {
+        var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
+        if (bus is null || DrawMapPath._instance is not { } guide) return;
+        if (_goal is null || !_goal.IsAlive) _goal = SceneObject.Create("RoamGoal");
+        _goalTime -= rt.Clock.DeltaTime;
+        if (_goalTime > 0f && guide.Target == _goal.Transform && Vector3.Distance(_goal.Transform.Position, bus.Transform.Position) >= 20f) return;
+        _goal.Transform.Position = _places[_random.Next(_places.Length)];
+        guide.Target = _goal.Transform;
+        _goalTime = 180f;
+    }
+}
+
+/// <summary>
 /// A long free drive with the autopilot roaming the town (it heads for one town place after another), traffic
 /// checked as it goes: how many vehicles are out, how long any stands still, that every one stays on its lane
 /// and out of the buildings.
@@ -48,11 +78,8 @@ public static class TrafficSoak
     public static TrafficSoakReport Watch(GameRuntime rt, float seconds, int seed, Action<string>? progress = null)
     {
         var town = CityBuilder.Town;
-        // Where a bus driver goes: the town's stops, one after another.
-        var places = town.Stops.Select(s => s.BusPose.Position).ToArray();
-        var random = new Random(seed);
-        var goal = SceneObject.Create("SoakGoal");
-        var goalTime = 0f;
+        var roamer = new TownRoamer(seed);
+        rt.AddSystem(roamer);
         int maxActive = 0, inBuildings = 0, overlaps = 0, spawns = 0, failures = 0;
         float longestStop = 0f, worstOff = 0f, busDistance = 0f;
         var lastBus = Vector3.Zero;
@@ -82,13 +109,6 @@ public static class TrafficSoak
                 var p = bus.Transform.Position;
                 if (lastBus != Vector3.Zero) busDistance += Vector3.Distance(p, lastBus);
                 lastBus = p;
-                goalTime -= 5 * Step;
-                if (DrawMapPath._instance is { } guide && (goalTime <= 0f || Vector3.Distance(goal.Transform.Position, p) < 20f))
-                {
-                    goal.Transform.Position = places[random.Next(places.Length)];
-                    guide.Target = goal.Transform;
-                    goalTime = 180f;
-                }
             }
 
             var traffic = AIContoller.Instance;

@@ -20,6 +20,10 @@ public static class TrafficPart
     public static int MaxVehicles { get; set; } = DefaultMaxVehicles;
     public const int DefaultMaxVehicles = 24;
 
+    /// <summary>How far round the bus vehicles are put on the road (the benchmark's big pools reach further).</summary>
+    public static float SpawnRadius { get; set; } = DefaultSpawnRadius;
+    public const float DefaultSpawnRadius = 110f;
+
     // ---- town ----------------------------------------------------------------------------------
 
     public static void BuildCity(SceneObject city)
@@ -96,7 +100,7 @@ public static class TrafficPart
         var spawner = spawnerObject.Add<CreateAI>();
         spawner.nodeMask = 1 << Node.Layer;
         spawner.vehInstMinRadius = 55f;
-        spawner.vehicleInstantiateRaduis = 110f;
+        spawner.vehicleInstantiateRaduis = SpawnRadius;
         spawner.OverlapCheckRadius = 7f;
         // A pass every few seconds (the pause counts a frame's time per 0.2 s step).
         spawner.InstantiateTime = 0.25f;

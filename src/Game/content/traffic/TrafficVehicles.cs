@@ -21,7 +21,9 @@ public sealed record TrafficKindRecord(TrafficKind Kind, float Length, float Wid
 public static class TrafficVehicles
 {
     public const int Layer = 9;
-    public const float ClearDistance = 150f;
+    /// <summary>Distance from the bus at which a vehicle leaves the road (the benchmark's big pools reach further).</summary>
+    public static float ClearDistance { get; set; } = DefaultClearDistance;
+    public const float DefaultClearDistance = 150f;
 
     private static Color C(string hex) => Color.FromHex(hex);
 
