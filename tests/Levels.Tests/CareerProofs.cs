@@ -6,7 +6,7 @@ namespace Levels.Tests;
 public class CareerProofs
 {
     /// <summary>Career levels (0-based) with their own scripts.</summary>
-    public static readonly int[] Scripted = [0, 3, 4, 5, 6, 7, 8, 10];
+    public static readonly int[] Scripted = [0, 3, 4, 5, 6, 7, 8, 10, 11];
 
     [Fact]
     public async Task TheAutopilotWinsEveryScriptedCareerLevel()

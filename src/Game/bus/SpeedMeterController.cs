@@ -36,7 +36,9 @@ public sealed partial class SpeedMeterController : Behaviour
     {
         if (VehicleController is null || !VehicleController.IsAlive) TakeReferences();
         if (VehicleController is null) return;
-        currentSpeed = VehicleController.SignedSpeed;
+        // A bus the game is holding still (kinematic at a stop, a post or a cut-scene) is not driving, whatever
+        // velocity its body shows for being set down somewhere else.
+        currentSpeed = VehicleController.Body is { Kinematic: true } ? 0f : VehicleController.SignedSpeed;
         UIController?.UpdateSpeedMeter(MathF.Abs(currentSpeed));
         // The signed speed: driving backwards never earns the star.
         if (currentSpeed >= Star_3_EarnSpeed && !StaticVariables.star_3_Earned && CheckFor3rdStar

@@ -288,4 +288,53 @@ public class CareerLevelTests
         Assert.True(run.Manager.LevelCompAnim!.ActiveSelf);
         Assert.True(run.RunUntil(() => run.Completed, 7f));
     }
+
+    // ---- inspection posts and checkpoints -------------------------------------------------------
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    [InlineData(0, false)]
+    public void Level11AtTheDropCompletesOnlyWithEveryCheckpointPassed(int passed, bool completes)
+    {
+        using var run = new LevelRun(level: 11);
+        var level = run.Manager.CurrentLevel!.Get<Level11>()!;
+        level.OnAnimSkipPressed();
+        CloseObjective(run);
+        Assert.False(run.Registry.BusStopController!.PickUpTrigger!.ActiveSelf);
+        Assert.Equal("00 / 03", run.Ui.CheckPointTxt!.Value);
+        StaticVariables.currentCheckPoints = passed;
+        run.Registry.BusStopController.OnDropAnimCompleteEvent.Invoke();
+        Assert.True(run.RunUntil(() => run.Completed || run.Failed, 4f));
+        Assert.Equal(completes, run.Completed);
+        if (!completes) Assert.Equal(FailReasons.CheckPointMissed, run.Ui.FailReason);
+    }
+
+    [Fact]
+    public void Level11TheFirstPostStopsTheBusCountsAndOpensThePickUpThenItsArmRises()
+    {
+        using var run = new LevelRun(level: 11);
+        var level = run.Manager.CurrentLevel!.Get<Level11>()!;
+        level.OnAnimSkipPressed();
+        CloseObjective(run);
+        var post = run.Manager.CurrentLevel!.GetAllInChildren<BarrierTrigger>()[0];
+        Assert.Same(post.Transform, run.Guide.Target);
+        // The bus drives up to the arm.
+        var body = run.Bus.Get<RigidBody>()!;
+        body.Velocity = System.Numerics.Vector3.Zero;
+        run.Bus.Transform.SetPositionAndRotation(post.Transform.Position - post.Transform.Forward * 5f, post.Transform.Rotation);
+        Assert.True(run.RunUntil(() => !post.InspectBarrier, 2f), "the post did not take the bus");
+        Assert.Equal(1, StaticVariables.currentCheckPoints);
+        Assert.True(run.Registry.BusStopController!.PickUpTrigger!.ActiveSelf);
+        Assert.True(body.Kinematic);
+        Assert.True(post.InspectAnim!.ActiveSelf);
+        Assert.True(run.RunUntil(() => !body.Kinematic, InspectionPostsSeconds + 1f), "the inspection never let the bus go");
+        Assert.Equal("01 / 03", run.Ui.CheckPointTxt!.Value);
+        Assert.True(post.BarrierAnimator!.GetBool(BarrierTrigger.OpenFlag));
+        // The guide moves on to the pick-up.
+        run.RunFor(0.1f);
+        Assert.Same(level.PickStopPos, run.Guide.Target);
+    }
+
+    private const float InspectionPostsSeconds = BusGame.Content.InspectionPosts.InspectionSeconds;
 }

@@ -41,6 +41,7 @@ public static partial class CareerLevels
         7 => Level07Data,
         8 => Level08Data,
         10 => Level10Data,
+        11 => Level11Data,
         _ => null,
     };
 
@@ -55,6 +56,7 @@ public static partial class CareerLevels
         7 => Level07Template(Level07Data),
         8 => Level08Template(Level08Data),
         10 => Level10Template(Level10Data),
+        11 => Level11Template(Level11Data),
         _ => null,
     };
 
@@ -123,6 +125,10 @@ public static partial class CareerLevels
         ["Level08.Start"] = OnStreet("Highway", 760, -240, RoadSide.Right, 2.75f),
         // Works Road's southbound lane at the west end of the works.
         ["Level10.Start"] = OnStreet("WorksRoad", -450, -470, RoadSide.Right, 2.75f),
+        // South Street's eastbound lane past Central Avenue; Park Lane's northbound kerb either side of Main Avenue.
+        ["Level11.Start"] = OnStreet("SouthStreet", 35, -80, RoadSide.Right, 2.5f),
+        ["Level11.PickUp"] = OnStreet("ParkLane", 150, -40, RoadSide.Right, Kerb("ParkLane")),
+        ["Level11.Drop"] = OnStreet("ParkLane", 150, 195, RoadSide.Right, Kerb("ParkLane")),
         // Central Avenue's southbound kerb, above the ring road.
         ["Level05.Start"] = OnStreet("CentralAvenue", 0, 30, RoadSide.Left, Kerb("CentralAvenue")),
         ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),
