@@ -43,6 +43,11 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } v && ParseSize(v) is null)
                 r.AddError($"--size must be WIDTHxHEIGHT, each 320 to 7680 (not '{v}').");
         });
+        var monkey = new Option<int?>("--monkey") { Description = "Send N random player inputs (taps, drags, keys, waits, loads) and fail on a fault; with --seed." };
+        monkey.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } n && n < 1) r.AddError($"--monkey must be a number of events, 1 or more (not {n}).");
+        });
         var jobs = new Option<int>("--jobs") { Description = "With --prove: levels played at the same time.", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
 
         seconds.Validators.Add(r =>
@@ -68,7 +73,7 @@ public static class Program
                 r.AddError($"--bench must be one of {string.Join(", ", Benchmarks.Names)} (not '{b}').");
         });
 
-        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs, promoServer, size };
+        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs, promoServer, size, monkey };
         root.SetAction(parse =>
         {
             Log.Verbose = parse.GetValue(verbose);
@@ -87,6 +92,19 @@ public static class Program
             if (benchName is not null) return Benchmarks.Run(benchName, options, parse.GetValue(seconds));
             if (parse.GetValue(report)) return AnalyticsReportCommand.Run(options, Console.Out);
             var scriptFile = parse.GetValue(script);
+            if (parse.GetValue(monkey) is { } events)
+            {
+                // Random input must not touch the player's own progress: without --data-dir it plays from
+                // an empty store held in memory.
+                if (parse.GetValue(dataDir) is null) options.DataFolder = null;
+                if (scriptFile is not null)
+                {
+                    Console.Error.WriteLine("--monkey and --script cannot run together.");
+                    return ExitCodes.BadOption;
+                }
+                if (options.Headless) return MonkeyCommand.RunHeadless(options, events);
+                return WindowedGame.Run(options, null, parse.GetValue(screenshot), parse.GetValue(seconds), events);
+            }
             if (options.Headless) return RunHeadless(options, scriptFile, parse.GetValue(seconds));
             return WindowedGame.Run(options, scriptFile, parse.GetValue(screenshot), parse.GetValue(seconds));
         });

@@ -10,7 +10,7 @@ public static class WindowedGame
 {
     public const string Title = "City Bus Driver";
 
-    public static int Run(GameOptions options, FileInfo? scriptFile, string? screenshot, float? seconds)
+    public static int Run(GameOptions options, FileInfo? scriptFile, string? screenshot, float? seconds, int? monkeyEvents = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -21,8 +21,10 @@ public static class WindowedGame
         var runner = Program.LoadScript(scriptFile, out var parseError);
         if (parseError != 0) return parseError;
 
+        if (monkeyEvents is not null) options.RethrowHookExceptions = true;
         using var rt = GameHost.Create(options);
         GameAutomation.Attach(rt, runner);
+        var monkey = monkeyEvents is { } events ? MonkeyCommand.Attach(rt, events, options.Seed) : null;
         var shots = options.DataFolder is null ? "screenshots" : Path.Combine(options.DataFolder, "screenshots");
         using var host = new WindowHost(rt, new WindowOptions
         {
@@ -31,7 +33,7 @@ public static class WindowedGame
             Height = options.ScreenSize?.Height ?? 720,
             ScreenshotFolder = shots,
             // Scripted runs step at a fixed 60 Hz so they replay the same way in the window as headless.
-            FixedFrameSeconds = runner is null ? null : GameRuntime.DefaultFrame,
+            FixedFrameSeconds = runner is null && monkey is null ? null : GameRuntime.DefaultFrame,
         });
         var ui = new RaylibUiRenderer();
         host.Opened += _ => ui.Load();
@@ -44,6 +46,7 @@ public static class WindowedGame
                 return true;
             };
         host.Open();
+        if (monkey is not null) return RunMonkey(host, rt, monkey, ui, options.DataFolder);
         GameHost.Boot(rt);
 
         // Scripted runs step at 60 Hz, so their seconds are game seconds; free play counts wall-clock seconds.
@@ -70,5 +73,25 @@ public static class WindowedGame
         ui.Dispose();
         // The loop ends early only when the player closed the window or quit through the game.
         return Program.ScriptOutcome(runner, scriptFile?.Name, quitByPlayer: !finished, limit: seconds ?? float.PositiveInfinity);
+    }
+
+    private static int RunMonkey(WindowHost host, GameRuntime rt, Monkey monkey, RaylibUiRenderer ui, string? dataFolder)
+    {
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            GameHost.Boot(rt);
+            while (!monkey.Finished && host.RunFrame()) { }
+        }
+        catch (Exception e)
+        {
+            monkey.Fail($"exception: {e}");
+        }
+        finally
+        {
+            Log.Written -= monkey.OnLog;
+            ui.Dispose();
+        }
+        return MonkeyCommand.Report(monkey, rt, took.Elapsed, dataFolder);
     }
 }

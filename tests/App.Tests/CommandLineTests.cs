@@ -21,6 +21,8 @@ public class CommandLineTests
             { "unknown option", ["--headless", "--fly"], "--fly" },
             { "unknown benchmark", ["--bench", "warp"], "--bench" },
             { "no jobs", ["--prove", "career:1", "--jobs", "0"], "--jobs" },
+            { "no monkey events", ["--headless", "--monkey", "0"], "--monkey" },
+            { "monkey with a script", ["--headless", "--monkey", "5", "--script", GameProcess.Script("wait 1")], "--monkey" },
         };
     }
 

@@ -239,6 +239,17 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
+    /// <summary>
+    /// The controls a pointer could use now: placed by the last layout, active and interactable. The
+    /// random-input exerciser picks its taps from these; the list is filled, not allocated.
+    /// </summary>
+    public void LiveControls(List<Selectable> into)
+    {
+        into.Clear();
+        foreach (var s in _selectables)
+            if (s.IsActiveAndEnabled && s.DrawStamp == _layoutStamp && s.IsInteractable) into.Add(s);
+    }
+
     private Button? TopmostDefaultButton()
     {
         Button? best = null;

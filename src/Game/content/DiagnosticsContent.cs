@@ -25,6 +25,9 @@ public static class DiagnosticsContent
         var root = SceneObject.Create("Diagnostics");
         var canvas = UiBuilder.Canvas("DiagnosticsCanvas", OverlaySortOrder, root.Transform).Owner;
         var panel = UiBuilder.Panel(canvas, "FrameCount", AnchorPreset.TopLeft, new Vector2(20, -110), new Vector2(560, 356));
+        // Its backdrop lets taps through: the overlay sits above the run's panels and would otherwise hide
+        // the pause panel's buttons under it; only its own bars and toggle take taps.
+        panel.RaycastTarget = false;
         var fc = panel.Owner.Add<FrameCount>();
         fc.directLight = sun;
         fc.oceanMat = water;

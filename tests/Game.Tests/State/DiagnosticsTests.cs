@@ -58,6 +58,23 @@ public class DiagnosticsTests
     }
 
     [Fact]
+    public void TheOverlaySitsOverThePausePanelWithoutTakingItsButtonsAway()
+    {
+        using var rt = HudFixtures.StartRun();
+        PressF3(rt);
+        ReferenceManager.Instance!.UIController!.PausePanel!.SetActive(true);
+        rt.RunFrames(2);
+        var ui = Engine.UI.UiSystem.Install(rt);
+        var home = rt.Find("HUD/PausePanel/Box/Home");
+        var centre = home.Get<Engine.UI.RectTransform>()!.ScreenRect.Center;
+        Assert.True(rt.Find("FrameCount").Get<Engine.UI.RectTransform>()!.ScreenRect.Contains(centre), "the overlay no longer covers the Home button; the test needs another button");
+        // A tap there reaches the pause panel's Home button, not the overlay's backdrop.
+        Assert.Same(home, ui.RaycastObject(centre)?.GetInParent<Engine.UI.Button>()?.Owner);
+        var bar = rt.Find("FrameCount").GetAllInChildren<Engine.UI.Slider>()[0];
+        Assert.Same(bar.Owner, ui.RaycastObject(bar.Owner.Get<Engine.UI.RectTransform>()!.ScreenRect.Center)?.GetInParent<Engine.UI.Slider>()?.Owner);
+    }
+
+    [Fact]
     public void WithAMirrorInTheSceneItsSwitchAndTransparencyFollowTheOverlay()
     {
         using var rt = MenuTestGame.Start();
