@@ -83,7 +83,11 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
         StartWhenConsented();
     }
 
-    private bool _waitingForConsent;
+    private bool _waitingForConsent, _bannerWanted;
+
+    // The banner's network has started (the second network loads a hidden banner as it starts).
+    private bool BannerNetworksReady()
+        => AdConsent.Given && (firebasecall.admobbanner_Status ? Second?.bannerView is not null : _sdk is { IsInitialized: true });
 
     // The network starts, with the player's consent, only once the privacy policy is accepted.
     private void StartWhenConsented()
@@ -116,6 +120,7 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
     protected override void OnFrame()
     {
         StartWhenConsented();
+        if (_bannerWanted && BannerNetworksReady()) ShowBanner();
         if (!isRewardClaim) return;
         isRewardClaim = false;
         Data_QZ.RewardEarned(NetworkName);
@@ -379,7 +384,13 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
     /// <summary>The banner of whichever network the remote switches name.</summary>
     public void ShowBanner()
     {
-        if (!AdConsent.Given) return;
+        if (!AdConsent.Given)
+        {
+            // Asked for before the privacy policy was accepted: it comes once the networks have started.
+            _bannerWanted = true;
+            return;
+        }
+        _bannerWanted = false;
         if (firebasecall.admobbanner_Status) Second?.ShowBanner();
         if (!firebasecall.maxbanner_Status || firebasecall.admobbanner_Status) return;
         if (isBannerLoaded)
@@ -393,6 +404,7 @@ public sealed class MaxAdsManager : Behaviour, IAnalyticsAdManager
 
     public void HideBanner()
     {
+        _bannerWanted = false;
         if (firebasecall.maxbanner_Status)
         {
             _sdk?.Banner.Hide(BannerAdUnitId);

@@ -53,6 +53,8 @@ public class AdConsentTests
         Assert.True(g.Rt.RunUntil(() => g.Screen.IsShowing, 5f));
         Assert.Equal("App open", g.Screen.Current!.Format);
         g.Close();
+        // The banner asked for before the accept comes up now.
+        Assert.True(g.Rt.RunUntil(() => g.Screen.BannerNetwork is not null, 5f));
         Assert.True(g.Rt.RunUntil(() => g.Max.IsInterstitialReady(), 3f));
         g.Max.ShowInterstitial("After_Consent");
         g.Rt.RunFrames(2);
