@@ -6,7 +6,8 @@ namespace Levels.Tests;
 public class CareerProofs
 {
     /// <summary>Career levels (0-based) with their own scripts.</summary>
-    public static readonly int[] Scripted = [0, 3, 4, 5, 6, 7, 8, 10, 11];
+    public static readonly int[] Scripted =
+        [.. Enumerable.Range(0, BusGame.Content.LevelCatalog.CareerCount).Where(i => BusGame.Content.CareerLevels.For(i) is not null)];
 
     [Fact]
     public async Task TheAutopilotWinsEveryScriptedCareerLevel()

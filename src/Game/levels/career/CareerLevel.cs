@@ -62,6 +62,9 @@ public abstract class CareerLevel : Behaviour
     /// <summary>Whether the level runs the late set-up one second in.</summary>
     protected virtual bool HasExtraPathsStep => true;
 
+    /// <summary>Whether a level without a start cut-scene opens its objective at once (one level waits for its boarding).</summary>
+    protected virtual bool ShowsObjectiveAtStart => true;
+
     // ---- the stops of the level's family ----
 
     protected SceneObject? PickUpStop => Stops switch
@@ -97,8 +100,8 @@ public abstract class CareerLevel : Behaviour
         UIController?.AnimSkipButton?.OnClick.AddListener(OnAnimSkipPressed);
         if (ListensToFailAnim) FailAnim?.OnAnimComplete.AddListener(OnLevelFail);
         Created();
-        if (LevelStartAnim is null) OnStartAnimComplete();
-        else LevelStartAnim.SetActive(true);
+        if (LevelStartAnim is not null) LevelStartAnim.SetActive(true);
+        else if (ShowsObjectiveAtStart) OnStartAnimComplete();
         StaticVariables.LevelCashReward = CashReward;
     }
 

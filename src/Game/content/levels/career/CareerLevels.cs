@@ -34,6 +34,7 @@ public static partial class CareerLevels
     public static CareerLevelData? Data(int index) => index switch
     {
         0 => Level01Data,
+        1 => Level22Data,
         3 => Level03Data,
         4 => Level04Data,
         5 => Level05Data,
@@ -42,6 +43,7 @@ public static partial class CareerLevels
         8 => Level08Data,
         10 => Level10Data,
         11 => Level11Data,
+        21 => Level21Data,
         _ => null,
     };
 
@@ -49,6 +51,7 @@ public static partial class CareerLevels
     public static Template? For(int index) => index switch
     {
         0 => Level01Template(Level01Data),
+        1 => Level22Template(Level22Data),
         3 => Level03Template(Level03Data),
         4 => Level04Template(Level04Data),
         5 => Level05Template(Level05Data),
@@ -57,6 +60,7 @@ public static partial class CareerLevels
         8 => Level08Template(Level08Data),
         10 => Level10Template(Level10Data),
         11 => Level11Template(Level11Data),
+        21 => Level21Template(Level21Data),
         _ => null,
     };
 
