@@ -3,9 +3,27 @@ using BusGame.Automation;
 
 namespace Levels.Tests;
 
-/// <summary>The endless modes played by the autopilot: coins collected in the free drive.</summary>
+/// <summary>The endless modes played by the autopilot: routes driven in the open world, coins collected in the free drive.</summary>
 public class EndlessProofs
 {
+    [Fact]
+    public async Task TheAutopilotDrivesFiveOpenWorldRoutesInARowEachPayingItsReward()
+    {
+        var results = await ProofRunner.PlayAll(ProofRunner.Cases(3, [0]));
+        ProofRunner.AssertAllWon(results);
+        Assert.All(results, r =>
+        {
+            // "n routes, cash +c": route k pays 300 + 50 k and 25 for each of its 3 or 4 happy passengers.
+            var m = System.Text.RegularExpressions.Regex.Match(r.Detail, @"^(\d+) routes, cash \+(\d+)$");
+            Assert.True(m.Success, r.Detail);
+            var routes = int.Parse(m.Groups[1].Value);
+            Assert.True(routes >= LevelProof.OpenWorldRoutes, r.Detail);
+            var cash = int.Parse(m.Groups[2].Value);
+            var least = Enumerable.Range(1, routes).Sum(k => 300 + 50 * k + 3 * 25);
+            Assert.InRange(cash, least, least + routes * 25);
+        });
+    }
+
     [Fact]
     public async Task TheAutopilotCollectsTwentyCoinsInTheFreeDriveForTwentyFiveEach()
     {

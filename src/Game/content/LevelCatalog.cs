@@ -26,7 +26,7 @@ public static class LevelCatalog
         m.ObstacleLevelsParent = Holder("ObstacleLevelsParent", ObstacleCount, _ => "Terminal.Bay1", "Obstacle", ObstacleTemplates.For);
         m.total_Levels = ObstacleCount;
         m.FreeModeLevelPrefab = FreeDriveTemplate.Build();
-        m.OpenworldPrefab = Roam("OpenWorld", "Terminal.Bay2");
+        m.OpenworldPrefab = OpenWorldTemplate.Build();
     }
 
     /// <summary>A mode's level list: the scripted templates where there are some, open drives elsewhere.</summary>
@@ -58,8 +58,7 @@ public readonly record struct RoamGoal(string Objective, string Star1, string St
         new("Practise on the parking ground: drive round the bays and stop wherever you like.",
             "Park the bus", "Finish within 01:00", "Hit no obstacles", 2, 0, true),
         new(FreeDriveTemplate.StartText, FreeDriveTemplate.Star1, FreeDriveTemplate.Star2, FreeDriveTemplate.Star3, 0, 0, false),
-        new("Drive the open world. Stop at any bus stop to start a route.",
-            "Pick up the passengers", "Drop them at their stop", "Keep them happy", 0, 0, false),
+        new(OpenWorldTemplate.StartText, OpenWorldTemplate.Star1, OpenWorldTemplate.Star2, OpenWorldTemplate.Star3, 0, 0, false),
         new("A night drive: learn the streets in the dark. This level has no race of its own yet.",
             "Win the race", "Finish within 03:00", "Reach 70 km/h", 3, 0, true),
         new("Find your way round the town without hitting anything.",

@@ -57,6 +57,8 @@ public sealed partial class UIController
     public SceneObject? RouteStartedPanel;
     public SceneObject? RouteCompletedPanel;
     public Text? CurrentRouteValueText;
+    /// <summary>The route-started panel's line naming the route and where it goes.</summary>
+    public Text? RouteNameText;
     public int currentRoute;
 
     // Parking title.

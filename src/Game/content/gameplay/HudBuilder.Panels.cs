@@ -111,12 +111,20 @@ public static partial class HudBuilder
 
     private static void BuildRouteStartedPanel(GamePlayContext ctx, UIController ui, SceneObject dyn)
     {
-        var root = Modal(dyn, "RouteStartedPanel", "ROUTE STARTED", new Vector2(600, 340), out var box);
-        var route = UiBuilder.Label(box, "CurrentRouteValueText", "ROUTE 01", 34, AnchorPreset.StretchTop, new Vector2(0, -76), new Vector2(-80, 46));
+        var root = Modal(dyn, "RouteStartedPanel", "ROUTE STARTED", new Vector2(640, 390), out var box);
+        var name = UiBuilder.Label(box, "RouteNameText", "", 34, AnchorPreset.StretchTop, new Vector2(0, -74), new Vector2(-80, 46));
+        name.Bold = true;
+        name.Color = UiPalette.Accent;
+        name.AutoShrink = true;
+        ui.RouteNameText = name;
+        // "ROUTE" and the route's number side by side under the name.
+        var caption = UiBuilder.Label(box, "RouteCaption", "ROUTE", UiStyle.BodyFontSize, AnchorPreset.Top, new Vector2(-60, -126), new Vector2(140, 36), Alignment.MiddleRight);
+        caption.Color = UiPalette.TextDim;
+        caption.Bold = true;
+        var route = UiBuilder.Label(box, "CurrentRouteValueText", "01", 30, AnchorPreset.Top, new Vector2(50, -126), new Vector2(80, 36), Alignment.MiddleLeft);
         route.Bold = true;
-        route.Color = UiPalette.Accent;
         ui.CurrentRouteValueText = route;
-        Body(box, "Text", "Drive your passengers to the drop stop shown on the map.", -130, 80);
+        Body(box, "Text", "Your passengers are aboard. Follow the green line to their drop stop, shown on the map.", -170, 80);
         var ok = UiBuilder.Button(box, "RouteStartedPanelOkPressed", "OK, LET'S GO", "icon_check", AnchorPreset.Bottom, new Vector2(0, 24), new Vector2(280, UiStyle.ButtonHeight), primary: true);
         ok.OnClick.Bind(ui.RouteStartedPanelOkPressed);
         BindClick(ctx, ok);

@@ -26,6 +26,10 @@ public static class RoadsidePoints
 
     public const string SecondHolder = "Passenger1";
 
+    /// <summary>Where the two riders wait on the pavement (pick-up space), facing the road.</summary>
+    public static readonly Vector3 HolderSpot = new(2.2f, StopMeshes.Pavement, DoorZ + 0.2f), HolderSpot1 = new(2.35f, StopMeshes.Pavement, DoorZ - 0.4f);
+    public const float HolderYaw = 270f;
+
     /// <summary>The five figure templates riders are drawn from.</summary>
     public static Template[] FigureTemplates { get; } = [.. Enumerable.Range(0, 5).Select(FigureTemplate)];
 
@@ -76,8 +80,8 @@ public static class RoadsidePoints
         marker.Get<MeshRenderer>()!.CastShadows = false;
         var arrow = StopMeshes.FloatingArrow("Arrow", trigger.Transform, new Vector3(0, 5.5f, 2f));
 
-        var holder = Holder("Passenger", t, new Vector3(2.2f, StopMeshes.Pavement, DoorZ + 0.2f), 270f);
-        var holder1 = Holder(SecondHolder, t, new Vector3(2.35f, StopMeshes.Pavement, DoorZ - 0.4f), 270f);
+        var holder = Holder("Passenger", t, HolderSpot, HolderYaw);
+        var holder1 = Holder(SecondHolder, t, HolderSpot1, HolderYaw);
         var cube = SceneObject.Create("cube", point);
         cube.Transform.LocalPosition = SetDownPosition(bus);
         var cam = SceneObject.Create("cameraAnim", point);

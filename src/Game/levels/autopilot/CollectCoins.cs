@@ -1,7 +1,5 @@
 using System.Numerics;
-using BusGame.Content;
 using Engine.Core;
-using Engine.Navigation;
 
 namespace BusGame;
 
@@ -12,8 +10,6 @@ namespace BusGame;
 /// </summary>
 public sealed class CollectCoins : PilotSkill
 {
-    /// <summary>Metres a coin whose way starts behind the bus counts as farther away (a bus turns round slowly).</summary>
-    public float BehindPenalty = 250f;
     /// <summary>How many of the nearest coins (in a straight line) are weighed by their way over the roads.</summary>
     public int Candidates = 10;
     /// <summary>Seconds of chasing one coin before giving up on it.</summary>
@@ -26,7 +22,7 @@ public sealed class CollectCoins : PilotSkill
     private float _chased;
     private readonly HashSet<SceneObject> _givenUp = new();
     private readonly List<(float Straight, SceneObject Coin)> _near = new();
-    private readonly NavPath _path = new();
+    private readonly WayCost _way = new();
 
     public override Transform? Goal(Autopilot pilot)
     {
@@ -64,23 +60,12 @@ public sealed class CollectCoins : PilotSkill
             _near.Add((to.Length(), coin));
         }
         _near.Sort((a, b) => a.Straight.CompareTo(b.Straight));
-        var graph = CityBuilder.Town.Navigation;
-        var area = NavGraph.AreaMask(graph.AreaIndex(DrawMapPath.RoadAreaName));
         SceneObject? best = null;
         var bestCost = float.MaxValue;
         for (var i = 0; i < _near.Count && i < Candidates; i++)
         {
             var coin = _near[i].Coin;
-            var cost = _near[i].Straight;
-            if (graph.CalculatePath(pilot.Position, coin.Transform.Position, area, _path) && _path.Corners.Count >= 2)
-            {
-                var corners = _path.Corners;
-                cost = 0f;
-                for (var k = 1; k < corners.Count; k++) cost += Vector3.Distance(corners[k - 1], corners[k]);
-                var first = corners[1] - corners[0];
-                first.Y = 0f;
-                if (first.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(first), pilot.Forward) < -0.2f) cost += BehindPenalty;
-            }
+            var cost = _way.Of(pilot, coin.Transform.Position);
             if (cost >= bestCost) continue;
             bestCost = cost;
             best = coin;

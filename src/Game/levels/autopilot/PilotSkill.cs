@@ -57,7 +57,8 @@ public static class PilotSkills
         new ParkingSkill(),
         new ObstacleSkill(),
         new GiveWayToTraffic(),
-        // The free drive's coins.
+        // The free drive's coins and the open world's routes.
         new CollectCoins(),
+        new ChooseRoute(),
     };
 }
