@@ -140,13 +140,19 @@ internal sealed unsafe class WorldShader : IDisposable
             {
                 vec4 p = lightPos[i];
                 vec3 d = p.xyz - vWorld;
-                float dist = length(d);
+                float range = lightColor[i].a;
+                // Most of a lit mesh lies beyond the lamp's reach or outside its cone: those pixels stop here,
+                // before the square root and the rest (a block of pixels that all stop skips the work).
+                float dist2 = dot(d, d);
+                if (dist2 >= range * range) continue;
+                float dist = sqrt(dist2);
                 vec3 l = d / max(dist, 1e-4);
-                float fall = clamp(1.0 - dist / lightColor[i].a, 0.0, 1.0);
+                float fall = 1.0 - dist / range;
                 fall *= fall;
                 if (p.w > 1.5)
                 {
                     float cosAngle = dot(-l, lightSpot[i].xyz);
+                    if (cosAngle <= lightSpot[i].w) continue;
                     fall *= smoothstep(lightSpot[i].w, mix(lightSpot[i].w, 1.0, 0.25), cosAngle);
                 }
                 light += lightColor[i].rgb * fall * (0.35 + 0.65 * max(dot(vNormal, l), 0.0));

@@ -31,10 +31,14 @@ public sealed class QualitySettings
     /// Per level: anti-aliasing, draw distance factor, render scale, whether small props are drawn, and the lamps
     /// lit per pixel (at most so many on one draw, none fainter than the floor: day-time headlights are 0.35,
     /// night-time ones 1.6).
+    /// <para>Every level draws at full size: on the software renderer, drawing the 3D view into a smaller picture
+    /// and stretching it onto the screen costs more than the pixels it saves, now that a pixel of the world costs
+    /// little (measured side by side, Low at 0.75 was slower than Low at 1). The renderer still honours a scale
+    /// below 1 for a level that sets one.</para>
     /// </summary>
     public static readonly IReadOnlyList<QualityProfile> Profiles =
     [
-        new(Msaa: false, DrawDistance: 0.6f, RenderScale: 0.75f, DrawSmallProps: false, Shadows: false, PixelLights: 1, PixelLightFloor: 0.5f),
+        new(Msaa: false, DrawDistance: 0.6f, RenderScale: 1f, DrawSmallProps: false, Shadows: false, PixelLights: 1, PixelLightFloor: 0.5f),
         new(Msaa: false, DrawDistance: 0.8f, RenderScale: 1f, DrawSmallProps: true, Shadows: false, PixelLights: 2, PixelLightFloor: 0.5f),
         new(Msaa: true, DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, Shadows: true, PixelLights: 4, PixelLightFloor: 0.05f),
         new(Msaa: true, DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, Shadows: true, PixelLights: 4, PixelLightFloor: 0.05f),
