@@ -41,9 +41,12 @@ public static class FreeDriveTemplate
     public const string Star1 = "Drive anywhere you like", Star2 = "Collect coins for cash", Star3 = "Keep out of the river";
 
     /// <summary>Where every coin stands: on its road, in the lane the bus drives in (the autopilot's line).</summary>
-    public static IEnumerable<Pose> CoinPoses(RoadNetwork town)
+    public static IEnumerable<Pose> CoinPoses(RoadNetwork town) => CoinPoses(town, Rows);
+
+    /// <summary>Where the coins of <paramref name="rows"/> stand (a career coin run lays its own rows).</summary>
+    public static IEnumerable<Pose> CoinPoses(RoadNetwork town, IEnumerable<CoinRow> rows)
     {
-        foreach (var row in Rows)
+        foreach (var row in rows)
         {
             var road = town.Road(row.Road);
             var offset = MathF.Min(road.HalfWidth * 0.5f, 2.75f);

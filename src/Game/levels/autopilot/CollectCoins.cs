@@ -4,7 +4,7 @@ using Engine.Core;
 namespace BusGame;
 
 /// <summary>
-/// Free drive: the bot heads for a coin it can see on the streets, the nearest one by road (one whose way
+/// Coins (the free drive, a career coin run): the bot heads for a coin it can see on the streets, the nearest one by road (one whose way
 /// starts behind the bus costs a turn), drives through it and picks the next. A coin it has chased for too
 /// long without getting it is given up on for the rest of the drive.
 /// </summary>
@@ -26,7 +26,8 @@ public sealed class CollectCoins : PilotSkill
 
     public override Transform? Goal(Autopilot pilot)
     {
-        if (StaticVariables.ModeID != 2) return null;
+        // The free drive, and a career level won by collecting coins.
+        if (StaticVariables.ModeID != 2 && ReferenceManager.Instance?.GameManager?.CurrentLevel?.Get<ICoinRunLevel>() is null) return null;
         if (_set is not { IsAlive: true }) _set = ReferenceManager.Instance?.GameManager?.CurrentLevel?.GetInChildren<CoinsInstantiater>(includeInactive: true);
         if (_set is null) return null;
         if (Chasing is { } coin && (!coin.IsAlive || !coin.ActiveInHierarchy)) Chasing = null;

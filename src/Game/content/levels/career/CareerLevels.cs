@@ -43,6 +43,7 @@ public static partial class CareerLevels
         8 => Level08Data,
         10 => Level10Data,
         11 => Level11Data,
+        20 => Level20Data,
         21 => Level21Data,
         _ => null,
     };
@@ -60,6 +61,7 @@ public static partial class CareerLevels
         8 => Level08Template(Level08Data),
         10 => Level10Template(Level10Data),
         11 => Level11Template(Level11Data),
+        20 => Level20Template(Level20Data),
         21 => Level21Template(Level21Data),
         _ => null,
     };
