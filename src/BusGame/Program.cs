@@ -48,6 +48,12 @@ public static class Program
         {
             if (r.GetValueOrDefault<int?>() is { } n && n < 1) r.AddError($"--monkey must be a number of events, 1 or more (not {n}).");
         });
+        var record = new Option<string?>("--record") { Description = "Write the run's seed and inputs to FILE, with its end state, for --replay." };
+        var replay = new Option<FileInfo?>("--replay") { Description = "Play a recording back headless and check it reaches the recorded end state." };
+        record.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } f && f.Trim().Length == 0) r.AddError("--record must name a file; it is empty.");
+        });
         var jobs = new Option<int>("--jobs") { Description = "With --prove: levels played at the same time.", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
 
         seconds.Validators.Add(r =>
@@ -73,13 +79,14 @@ public static class Program
                 r.AddError($"--bench must be one of {string.Join(", ", Benchmarks.Names)} (not '{b}').");
         });
 
-        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs, promoServer, size, monkey };
+        var root = new RootCommand("Bus driving game.") { headless, dataDir, seed, script, screenshot, seconds, verbose, bench, report, prove, seeds, buses, jobs, promoServer, size, monkey, record, replay };
         root.SetAction(parse =>
         {
             Log.Verbose = parse.GetValue(verbose);
             if (parse.GetValue(promoServer) is { } port) return PromoServerCommand.Run(port, parse.GetValue(seconds), Console.Out);
             if (parse.GetValue(prove) is { } levels)
                 return ProofCommand.Run(levels, parse.GetValue(seeds)!, parse.GetValue(buses)!, parse.GetValue(jobs), Console.Out);
+            if (parse.GetValue(replay) is { } replayFile) return ReplayCommand.Run(replayFile, Console.Out);
             if (!TryDataFolder(parse.GetValue(dataDir), out var folder)) return ExitCodes.BadOption;
             var options = new GameOptions
             {
@@ -97,16 +104,17 @@ public static class Program
                 // Random input must not touch the player's own progress: without --data-dir it plays from
                 // an empty store held in memory.
                 if (parse.GetValue(dataDir) is null) options.DataFolder = null;
-                if (scriptFile is not null)
+                if (scriptFile is not null || parse.GetValue(record) is not null)
                 {
-                    Console.Error.WriteLine("--monkey and --script cannot run together.");
+                    Console.Error.WriteLine("--monkey runs alone: not with --script or --record.");
                     return ExitCodes.BadOption;
                 }
                 if (options.Headless) return MonkeyCommand.RunHeadless(options, events);
                 return WindowedGame.Run(options, null, parse.GetValue(screenshot), parse.GetValue(seconds), events);
             }
-            if (options.Headless) return RunHeadless(options, scriptFile, parse.GetValue(seconds));
-            return WindowedGame.Run(options, scriptFile, parse.GetValue(screenshot), parse.GetValue(seconds));
+            var recordFile = parse.GetValue(record);
+            if (options.Headless) return RunHeadless(options, scriptFile, parse.GetValue(seconds), recordFile);
+            return WindowedGame.Run(options, scriptFile, parse.GetValue(screenshot), parse.GetValue(seconds), recordFile: recordFile);
         });
 
         var result = root.Parse(args);
@@ -188,12 +196,13 @@ public static class Program
         return ExitCodes.Failed;
     }
 
-    private static int RunHeadless(GameOptions options, FileInfo? scriptFile, float? seconds)
+    private static int RunHeadless(GameOptions options, FileInfo? scriptFile, float? seconds, string? recordFile)
     {
         var runner = LoadScript(scriptFile, out var parseError);
         if (parseError != 0) return parseError;
         using var rt = GameHost.Create(options);
         GameAutomation.Attach(rt, runner);
+        var recorder = StartRecording(rt, runner, options, recordFile);
         GameHost.Boot(rt);
         // Without a script a headless run plays for --seconds (default 10) and stops.
         var limit = seconds ?? (runner is null ? 10f : 3600f);
@@ -203,6 +212,33 @@ public static class Program
             rt.Frame(GameRuntime.DefaultFrame);
             if (runner is { Finished: true }) break;
         }
-        return ScriptOutcome(runner, scriptFile?.Name, rt.QuitRequested, limit);
+        var outcome = ScriptOutcome(runner, scriptFile?.Name, rt.QuitRequested, limit);
+        return FinishRecording(recorder, recordFile, outcome);
+    }
+
+    public static InputRecorder? StartRecording(GameRuntime rt, ScriptRunner? runner, GameOptions options, string? recordFile)
+    {
+        if (recordFile is null) return null;
+        var recorder = new InputRecorder(rt, options.Seed);
+        rt.AddSystem(recorder);
+        if (runner is not null) recorder.Listen(runner);
+        return recorder;
+    }
+
+    /// <summary>Writes the recording; a file that cannot be written turns a finished run into a failed one.</summary>
+    public static int FinishRecording(InputRecorder? recorder, string? recordFile, int outcome)
+    {
+        if (recorder is null || recordFile is null) return outcome;
+        try
+        {
+            recorder.Save(recordFile);
+            Console.WriteLine($"Recording written to {recordFile}.");
+            return outcome;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"--record {recordFile}: cannot be written ({e.Message}).");
+            return outcome == ExitCodes.Finished ? ExitCodes.Failed : outcome;
+        }
     }
 }

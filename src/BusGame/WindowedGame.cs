@@ -10,7 +10,7 @@ public static class WindowedGame
 {
     public const string Title = "City Bus Driver";
 
-    public static int Run(GameOptions options, FileInfo? scriptFile, string? screenshot, float? seconds, int? monkeyEvents = null)
+    public static int Run(GameOptions options, FileInfo? scriptFile, string? screenshot, float? seconds, int? monkeyEvents = null, string? recordFile = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -25,6 +25,7 @@ public static class WindowedGame
         using var rt = GameHost.Create(options);
         GameAutomation.Attach(rt, runner);
         var monkey = monkeyEvents is { } events ? MonkeyCommand.Attach(rt, events, options.Seed) : null;
+        var recorder = Program.StartRecording(rt, runner, options, recordFile);
         var shots = options.DataFolder is null ? "screenshots" : Path.Combine(options.DataFolder, "screenshots");
         using var host = new WindowHost(rt, new WindowOptions
         {
@@ -72,7 +73,8 @@ public static class WindowedGame
         }
         ui.Dispose();
         // The loop ends early only when the player closed the window or quit through the game.
-        return Program.ScriptOutcome(runner, scriptFile?.Name, quitByPlayer: !finished, limit: seconds ?? float.PositiveInfinity);
+        var outcome = Program.ScriptOutcome(runner, scriptFile?.Name, quitByPlayer: !finished, limit: seconds ?? float.PositiveInfinity);
+        return Program.FinishRecording(recorder, recordFile, outcome);
     }
 
     private static int RunMonkey(WindowHost host, GameRuntime rt, Monkey monkey, RaylibUiRenderer ui, string? dataFolder)

@@ -22,6 +22,7 @@ public class CommandLineTests
             { "unknown benchmark", ["--bench", "warp"], "--bench" },
             { "no jobs", ["--prove", "career:1", "--jobs", "0"], "--jobs" },
             { "no monkey events", ["--headless", "--monkey", "0"], "--monkey" },
+            { "empty recording name", ["--headless", "--seconds", "1", "--record", ""], "--record" },
             { "monkey with a script", ["--headless", "--monkey", "5", "--script", GameProcess.Script("wait 1")], "--monkey" },
         };
     }

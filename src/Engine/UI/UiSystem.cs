@@ -485,6 +485,10 @@ public sealed class UiSystem : IEngineSystem
 
     public bool Click(Component control) => Click(control.Owner);
 
+    /// <summary>Hears every press and release made through <see cref="Press"/> and <see cref="Release"/> (a recording keeps them).</summary>
+    public event Action<SceneObject, float>? Pressed;
+    public event Action<SceneObject>? Released;
+
     /// <summary>Starts holding an object as a pointer held on it would. <paramref name="value"/> sets how far a hold control is held (a steering wheel's steer −1..1).</summary>
     public bool Press(SceneObject target, float value = 1f)
     {
@@ -496,6 +500,7 @@ public sealed class UiSystem : IEngineSystem
         var data = BeginPress(target, value);
         if (data is null) return Refuse(target, "has nothing that takes a press or a click");
         _scripted[target] = data;
+        Pressed?.Invoke(target, value);
         return true;
     }
 
@@ -506,6 +511,7 @@ public sealed class UiSystem : IEngineSystem
     {
         LastRefusal = null;
         if (!_scripted.Remove(target, out var data)) return Refuse(target, "is not being held");
+        Released?.Invoke(target);
         FinishRelease(data);
         return true;
     }

@@ -136,8 +136,24 @@ public sealed class ScriptRunner : IEngineSystem
         }
     }
 
+    /// <summary>
+    /// Hears each command that changes the game's state directly rather than through the player's inputs
+    /// (set, load, call, timescale), just before it runs: a recording keeps them to run again.
+    /// </summary>
+    public event Action<ScriptCommand>? StateCommand;
+
+    public static bool ChangesStateDirectly(string verb) => verb is "set" or "load" or "call" or "timescale";
+
+    /// <summary>Runs one recorded state command now (a replay).</summary>
+    public void RunRecorded(GameRuntime rt, string source)
+    {
+        var commands = ScriptParser.Parse(source);
+        foreach (var c in commands) Execute(rt, c, rt.Clock.RealTimePrecise);
+    }
+
     private void Execute(GameRuntime rt, ScriptCommand c, double now)
     {
+        if (ChangesStateDirectly(c.Verb)) StateCommand?.Invoke(c);
         switch (c.Verb)
         {
             case "wait":
