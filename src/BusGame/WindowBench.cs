@@ -131,6 +131,7 @@ public static class WindowBench
         Autopilot.Set(rt, true);
         rt.Scenes.Load(GameHost.GamePlayScene);
         RunUntil(host, () => rt.Scenes.ActiveSceneName == GameHost.GamePlayScene && StaticVariables.isEngineStarted, 1200);
+        Console.WriteLine($"weather: {BenchWeather.Apply(rt)}");
         // Two seconds to pull away from the stand.
         for (var i = 0; i < 120; i++) Frame(rt, host);
 

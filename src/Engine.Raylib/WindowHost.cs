@@ -114,6 +114,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
 
         Renderer = new RaylibRenderer();
+        WeatherPass.AddTo(Renderer);
         Renderer.UseTexturesOf(_rt);
         if (Options.Audio)
         {

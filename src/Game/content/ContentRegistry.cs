@@ -19,6 +19,8 @@ public static class ContentRegistry
             // (the HUD goes before the driving aids, which bind its controls)
             GamePlayScene.Parts.Add(HudBuilder.Build);
             GamePlayScene.Parts.Add(DrivingAidsPart.Build);
+            // (the weather after the HUD: it registers as the HUD's weather hooks)
+            GamePlayScene.Parts.Add(WeatherScenePart.Build);
             // (the camera's views on the HUD's CAMERA button)
             GamePlayScene.Parts.Add(CameraViewsPart.Build);
             // (the bus contacts' road surface, effects and cash counter: the counter joins the HUD's column)

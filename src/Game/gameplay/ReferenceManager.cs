@@ -30,6 +30,7 @@ public sealed class ReferenceManager : Behaviour
     public CashController? CashController;
     public SettingsController? SettingsController;
     public LineRenderer? line;
+    public WeatherController? WeatherController;
 
     public AudioSource? ReverseSound;
     public AudioSource? SeatbeltSound;

@@ -16,6 +16,8 @@ public static partial class CareerLevels
     public static Template Level05Template(CareerLevelData d) => new("Level05", parent =>
     {
         var (root, _) = Root<Level05>("Level05", parent, d);
+        // A wet crossing: the sky is grey from the start and the rain sets in a few seconds into the drive.
+        WeatherSettings.On(root, WeatherType.Rain, 8f);
         return root;
     });
 }
