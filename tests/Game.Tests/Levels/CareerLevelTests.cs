@@ -336,5 +336,47 @@ public class CareerLevelTests
         Assert.Same(level.PickStopPos, run.Guide.Target);
     }
 
+    // ---- sight-seeing ---------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    [InlineData(4, false)]
+    public void Level09TellsAboutEachOfItsThreeSightsAndNothingElse(int sight, bool tells)
+    {
+        using var run = new LevelRun(level: 9);
+        var level = run.Manager.CurrentLevel!.Get<Level09>()!;
+        level.OnAnimSkipPressed();
+        CloseObjective(run);
+        level.OnSightSeeingDone(sight);
+        run.RunFor(0.6f);
+        Assert.Equal(tells, run.Ui.ObjectivePanel!.ActiveSelf);
+        if (tells) Assert.Equal(sight switch { 1 => level.OnSight_01_Done_Inst, 2 => level.OnSight_02_Done_Inst, _ => level.OnSight_03_Done_Inst }, run.Ui.ObjectiveText!.Value);
+    }
+
+    [Fact]
+    public void Level09TheLastSightOpensTheDropAndRunningTheWatchedRedFails()
+    {
+        using var run = new LevelRun(level: 9);
+        var level = run.Manager.CurrentLevel!.Get<Level09>()!;
+        level.OnAnimSkipPressed();
+        CloseObjective(run);
+        var stops = run.Registry.BusStopController!;
+        stops.OnPickAnimCompleteEvent.Invoke();
+        Assert.False(stops.DropTrigger!.ActiveSelf);
+        Assert.All(level.AfterPickIndicators, m => Assert.True(m.ActiveSelf));
+        var sights = run.Manager.CurrentLevel!.GetAllInChildren<SightSeeingTrigger>();
+        Assert.Equal(3, sights.Count);
+        Assert.True(sights[2].Activate_DropMapInd && !sights[0].Activate_DropMapInd);
+
+        var light = run.Manager.CurrentLevel!.GetInChildren<TrafficLightControl>()!;
+        light.SignalBreakTrigger!.Get<SimpleTriggerControl>()!.OnTriggerWithPlayer.Invoke();
+        Assert.True(run.RunUntil(() => run.Failed, 2f));
+        Assert.Equal(FailReasons.SignalBreak, run.Ui.FailReason);
+        Assert.False(run.Ui.RevivePanel!.ActiveSelf);
+    }
+
     private const float InspectionPostsSeconds = BusGame.Content.InspectionPosts.InspectionSeconds;
 }

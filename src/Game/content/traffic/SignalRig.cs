@@ -103,7 +103,11 @@ public static class SignalRig
     /// Gives a light its stop-line volume across the road at <paramref name="line"/> (facing into the junction):
     /// the bus entering it while it is armed runs the red light.
     /// </summary>
-    public static SceneObject AddStopLine(TrafficLightControl light, Pose line, float halfWidth)
+    public static SceneObject AddStopLine(TrafficLightControl light, Pose line, float halfWidth) =>
+        AddStopLine(light, line, halfWidth, light.SignalBreakFail);
+
+    /// <summary>A stop line whose running does what <paramref name="onRun"/> says (a level that fails at once rather than offering the revive).</summary>
+    public static SceneObject AddStopLine(TrafficLightControl light, Pose line, float halfWidth, Action onRun)
     {
         if (light.SignalBreakTrigger is { IsAlive: true } existing) return existing;
         var o = SceneObject.Create("SignalBreakTrigger", light.Owner);
@@ -112,7 +116,7 @@ public static class SignalRig
         box.IsTrigger = true;
         // Deep enough that a bus at speed cannot step over it between two physics steps.
         box.Size = new Vector3(2 * halfWidth, 3f, 1.2f);
-        o.Add<SimpleTriggerControl>().OnTriggerWithPlayer.Bind(light.SignalBreakFail);
+        o.Add<SimpleTriggerControl>().OnTriggerWithPlayer.Bind(onRun);
         light.SignalBreakTrigger = o;
         return o;
     }

@@ -45,7 +45,7 @@ public sealed class StopAtSignal : PilotSkill
         for (var i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
-            if (light.Go || !light.TryGetStopLine(out var line, out var through, out var halfWidth)) continue;
+            if (!light.TryGetStopLine(out var line, out var through, out var halfWidth)) continue;
             // A race has the streets to itself: only a line the level armed holds the bus.
             if (StaticVariables.ModeID == 4 && !light.Armed) continue;
             var toLine = line - pilot.Position;
@@ -60,6 +60,9 @@ public sealed class StopAtSignal : PilotSkill
             if (ahead.LengthSquared() < 1e-4f || Vector3.Dot(Vector3.Normalize(ahead), through) < 0.6f) continue;
             var gap = along - pilot.Along - pilot.BusHalfLength - StopShort;
             if (gap < -StopShort - 0.5f) continue; // the nose is over the line already: clear it
+            // Green: go on unless the countdown says it turns red before the bus is through, and there is
+            // room to stop comfortably (a driver reads the seconds left over the light).
+            if (light.Go && !GreenRunsOut(pilot, light, gap)) continue;
             if (light.Aspect == SignalAspect.Amber && light.isSignalRed == false && MayGoOnAmber(pilot, light, gap)) continue;
             var allowed = pilot.Allowed(0f, gap);
             if (allowed < cap)
@@ -70,6 +73,17 @@ public sealed class StopAtSignal : PilotSkill
             }
         }
         _cap = cap;
+    }
+
+    private bool GreenRunsOut(Autopilot pilot, TrafficLightControl light, float gap)
+    {
+        if (!light.ActivateTimer || light.signalType == SignalType.Once) return false;
+        var v = MathF.Max(pilot.Speed, 1f);
+        var toRed = light.currentTimer - TrafficLightControl.EndOfPhase;
+        var clear = gap + StopShort + 2f * pilot.BusHalfLength;
+        if (clear / v < toRed - 0.5f) return false;
+        // Through in time or not, a bus that cannot stop short of the line goes on.
+        return pilot.Speed * pilot.Speed / (2f * HardBraking) <= gap + 1f;
     }
 
     private bool MayGoOnAmber(Autopilot pilot, TrafficLightControl light, float gap)

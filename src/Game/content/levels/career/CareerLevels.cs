@@ -41,6 +41,7 @@ public static partial class CareerLevels
         6 => Level06Data,
         7 => Level07Data,
         8 => Level08Data,
+        9 => Level09Data,
         10 => Level10Data,
         11 => Level11Data,
         20 => Level20Data,
@@ -59,6 +60,7 @@ public static partial class CareerLevels
         6 => Level06Template(Level06Data),
         7 => Level07Template(Level07Data),
         8 => Level08Template(Level08Data),
+        9 => Level09Template(Level09Data),
         10 => Level10Template(Level10Data),
         11 => Level11Template(Level11Data),
         20 => Level20Template(Level20Data),
@@ -135,6 +137,9 @@ public static partial class CareerLevels
         ["Level11.Start"] = OnStreet("SouthStreet", 35, -80, RoadSide.Right, 2.5f),
         ["Level11.PickUp"] = OnStreet("ParkLane", 150, -40, RoadSide.Right, Kerb("ParkLane")),
         ["Level11.Drop"] = OnStreet("ParkLane", 150, 195, RoadSide.Right, Kerb("ParkLane")),
+        // Central Avenue's northbound lane past Park Street, and its kerb by the park.
+        ["Level09.Start"] = OnStreet("CentralAvenue", 0, 240, RoadSide.Right, 2.75f),
+        ["Level09.PickUp"] = OnStreet("CentralAvenue", 0, 310, RoadSide.Right, Kerb("CentralAvenue")),
         // Central Avenue's southbound kerb, above the ring road.
         ["Level05.Start"] = OnStreet("CentralAvenue", 0, 30, RoadSide.Left, Kerb("CentralAvenue")),
         ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),
