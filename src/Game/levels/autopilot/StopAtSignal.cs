@@ -77,8 +77,9 @@ public sealed class StopAtSignal : PilotSkill
 
     private bool GreenRunsOut(Autopilot pilot, TrafficLightControl light, float gap)
     {
-        if (!light.ActivateTimer || light.signalType == SignalType.Once) return false;
-        var v = MathF.Max(pilot.Speed, 1f);
+        // From rest or a crawl at the line the bus goes on a green it sees: only a bus coming up at speed weighs the countdown.
+        if (!light.ActivateTimer || light.signalType == SignalType.Once || pilot.Speed < 5f) return false;
+        var v = pilot.Speed;
         var toRed = light.currentTimer - TrafficLightControl.EndOfPhase;
         var clear = gap + StopShort + 2f * pilot.BusHalfLength;
         if (clear / v < toRed - 0.5f) return false;
