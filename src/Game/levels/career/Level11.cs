@@ -8,7 +8,7 @@ namespace BusGame;
 /// opens the pick-up, the last the drop. Knocks at the posts count against an allowance (the police stop
 /// ends the run), and arriving at the drop without every checkpoint fails there.
 /// </summary>
-public sealed class Level11 : CareerLevel, ICheckPostGuards
+public class Level11 : CareerLevel, ICheckPostGuards
 {
     public Engine.Kits.Vehicles.VehicleController? VehicleController;
     public SceneObject? PathToPickUp;
@@ -30,7 +30,9 @@ public sealed class Level11 : CareerLevel, ICheckPostGuards
         StaticVariables.totalCheckPoints = totalCheckPoints;
         UIController?.UpdateCheckPointCounter();
         UIController?.CheckPointPanel?.SetActive(true);
-        // The allowance is shown beside the checkpoints, so the knocks left are never a surprise.
+        // The allowance is shown beside the checkpoints, so the knocks left are never a surprise (a run without
+        // one counts no knocks against the bus).
+        if (totalHitsAllowed <= 0) return;
         UIController?.UpdateHitCounter();
         UIController?.HitCounterPanel?.SetActive(true);
     }

@@ -44,6 +44,8 @@ public static partial class CareerLevels
         9 => Level09Data,
         10 => Level10Data,
         11 => Level11Data,
+        13 => Level13Data,
+        17 => Level15Data,
         20 => Level20Data,
         21 => Level21Data,
         _ => null,
@@ -63,6 +65,8 @@ public static partial class CareerLevels
         9 => Level09Template(Level09Data),
         10 => Level10Template(Level10Data),
         11 => Level11Template(Level11Data),
+        13 => Level13Template(Level13Data),
+        17 => Level15Template(Level15Data),
         20 => Level20Template(Level20Data),
         21 => Level21Template(Level21Data),
         _ => null,
@@ -134,6 +138,13 @@ public static partial class CareerLevels
         // Works Road's southbound lane at the west end of the works.
         ["Level10.Start"] = OnStreet("WorksRoad", -450, -470, RoadSide.Right, 2.75f),
         // South Street's eastbound lane past Central Avenue; Park Lane's northbound kerb either side of Main Avenue.
+        // Central Avenue northbound above South Street, and Main Avenue eastbound from West Street.
+        ["Level13.Start"] = OnStreet("CentralAvenue", 0, -60, RoadSide.Right, 2.75f),
+        ["Level13.PickUp"] = OnStreet("CentralAvenue", 0, 110, RoadSide.Right, Kerb("CentralAvenue")),
+        ["Level13.Drop"] = OnStreet("CentralAvenue", 0, 482, RoadSide.Right, Kerb("CentralAvenue")),
+        ["Level15.Start"] = OnStreet("MainAvenue", -280, 70, RoadSide.Right, 2.75f),
+        ["Level15.PickUp"] = OnStreet("MainAvenue", -90, 70, RoadSide.Right, Kerb("MainAvenue")),
+        ["Level15.Drop"] = OnStreet("MainAvenue", 360, 70, RoadSide.Right, Kerb("MainAvenue")),
         ["Level11.Start"] = OnStreet("SouthStreet", 35, -80, RoadSide.Right, 2.5f),
         ["Level11.PickUp"] = OnStreet("ParkLane", 150, -40, RoadSide.Right, Kerb("ParkLane")),
         ["Level11.Drop"] = OnStreet("ParkLane", 150, 195, RoadSide.Right, Kerb("ParkLane")),
