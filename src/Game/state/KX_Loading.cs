@@ -5,7 +5,8 @@ namespace BusGame;
 
 /// <summary>
 /// Loading screen: loads a scene asynchronously behind a progress bar and switches only once the visibly
-/// smoothed bar has reached its end.
+/// smoothed bar has reached its end. It runs on real time: a level that slows or freezes the game on a timer
+/// must not freeze the way out with it.
 /// </summary>
 public sealed class KX_Loading : Behaviour
 {
@@ -50,7 +51,7 @@ public sealed class KX_Loading : Behaviour
     private IEnumerable<Wait> Loading(float initialDelay)
     {
         if (m_showLoadingPanel) loadingPanel?.SetActive(true);
-        yield return Wait.ForSeconds(initialDelay);
+        yield return Wait.ForRealSeconds(initialDelay);
         yield return Wait.NextFrame;
         AllowLerp = true;
         asyncOperation = Runtime.Scenes.LoadAsync(sceneName);
@@ -60,7 +61,7 @@ public sealed class KX_Loading : Behaviour
             if (asyncOperation.IsDone) yield break;
             if (asyncOperation.Progress >= 0.89f)
             {
-                yield return Wait.ForSeconds(0.1f);
+                yield return Wait.ForRealSeconds(0.1f);
                 progress = 1.05f;
                 yield return Wait.NextFrame;
             }
@@ -75,7 +76,7 @@ public sealed class KX_Loading : Behaviour
     protected override void OnFrame()
     {
         if (!AllowLerp) return;
-        var dt = Runtime.Clock.DeltaTime;
+        var dt = Runtime.Clock.UnscaledDeltaTime;
         nLerp = GameMath.Lerp(nLerp, progress, dt * speedFactor);
         var fill = m_loadingFiller?.FillAmount ?? 0f;
         fill = GameMath.Lerp(fill, nLerp, dt * speedFactor / 1.5f);
