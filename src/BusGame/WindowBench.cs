@@ -85,7 +85,9 @@ public static class WindowBench
             Console.WriteLine(($"  Low/High {low / high:0.00}, Medium/High {Median(results[1].Total) / high:0.00}"));
         }
         var (peak, now) = Memory();
-        Console.WriteLine($"memory: peak {peak / 1024} MB, now {now / 1024} MB (resident, whole process)");
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"memory: peak {peak / 1024} MB, now {now / 1024} MB (resident, whole process); managed heap {gc.HeapSizeBytes / (1024 * 1024)} MB, "
+            + $"its peak committed {gc.TotalCommittedBytes / (1024 * 1024)} MB");
         ui.Dispose();
         return 0;
     }
