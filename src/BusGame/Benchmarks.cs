@@ -26,6 +26,7 @@ public static class Benchmarks
                 GameplayFrame(options);
                 return 0;
             case "window":
+                TownPopulation();
                 return WindowBench.Run(options, seconds ?? 30f);
             case "loads":
                 return LoadsBenchmark.Run(options);
@@ -38,6 +39,25 @@ public static class Benchmarks
                 Console.Error.WriteLine($"Unknown benchmark '{name}' ({string.Join(", ", Names)}).");
                 return ExitCodes.BadOption;
         }
+    }
+
+    /// <summary>
+    /// BUSGAME_BENCH_TOWN="vehicles,people" sets how many traffic vehicles and people the town gets in this
+    /// benchmark (to compare the same view with and without them); unset, the game's own numbers.
+    /// </summary>
+    private static void TownPopulation()
+    {
+        var town = Environment.GetEnvironmentVariable("BUSGAME_BENCH_TOWN");
+        if (string.IsNullOrWhiteSpace(town)) return;
+        var parts = town.Split(',');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var vehicles) || !int.TryParse(parts[1], out var people)
+            || vehicles is < 0 or > 400 || people is < 0 or > 400)
+        {
+            Console.Error.WriteLine($"BUSGAME_BENCH_TOWN must be two counts from 0 to 400, \"vehicles,people\" (not '{town}'); using the game's own.");
+            return;
+        }
+        TrafficBench.Populate(vehicles, people);
+        Console.WriteLine($"town: {vehicles} traffic vehicles, {people} people");
     }
 
     private sealed class Spinner : Behaviour

@@ -37,9 +37,7 @@ public static class TrafficBench
         var rows = new List<(int Count, double Mean, int Most, double Ms, double Bytes)>();
         foreach (var count in Counts)
         {
-            // A bigger pool needs a wider ring round the bus to find room on the roads.
-            var radius = MathF.Min(420f, TrafficPart.DefaultSpawnRadius * MathF.Sqrt(MathF.Max(1f, count / (float)TrafficPart.DefaultMaxVehicles)));
-            Configure(count, radius);
+            Populate(count, Pedestrians);
             try
             {
                 using var rt = Benchmarks.MenuReady(options);
@@ -59,7 +57,7 @@ public static class TrafficBench
             }
             finally
             {
-                Configure(TrafficPart.DefaultMaxVehicles, TrafficPart.DefaultSpawnRadius);
+                Populate(TrafficPart.DefaultMaxVehicles, PedestrianPart.DefaultCount);
             }
         }
         Console.WriteLine();
@@ -73,12 +71,13 @@ public static class TrafficBench
         }
     }
 
-    private static void Configure(int vehicles, float radius)
+    /// <summary>The town's traffic pool and people for the next run; a bigger pool gets a wider ring round the bus to find room.</summary>
+    public static void Populate(int vehicles, int people)
     {
         TrafficPart.MaxVehicles = vehicles;
-        TrafficPart.SpawnRadius = radius;
-        TrafficVehicles.ClearDistance = MathF.Max(TrafficVehicles.DefaultClearDistance, radius + 40f);
-        PedestrianPart.Count = Pedestrians;
+        TrafficPart.SpawnRadius = MathF.Min(420f, TrafficPart.DefaultSpawnRadius * MathF.Sqrt(MathF.Max(1f, vehicles / (float)TrafficPart.DefaultMaxVehicles)));
+        TrafficVehicles.ClearDistance = MathF.Max(TrafficVehicles.DefaultClearDistance, TrafficPart.SpawnRadius + 40f);
+        PedestrianPart.Count = people;
     }
 
     /// <summary>A free drive of <paramref name="seconds"/> of game time with traffic checked throughout; 1 when a check fails.</summary>

@@ -693,11 +693,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         for (var i = 0; i < _active.Count; i++) _active[i].Count = 0;
         _active.Clear();
         var renderers = world.Renderers;
+        var eye = cam.Transform.Position;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!cam.DrawsLayer(r.Owner.Layer)) continue;
             if (r.SmallProp && !_quality.DrawSmallProps) continue;
+            // Far beyond its draw distance it is left out before its pose is even worked out.
+            if (r.DrawDistance > 0f && System.Numerics.Vector3.DistanceSquared(r.Transform.Position, eye) > r.DrawDistance * r.DrawDistance) { _culled++; continue; }
             var cache = Prepare(r);
             if (cache is null) continue;
             if (!frustum.Intersects(cache.Center, cache.Radius)) { _culled++; continue; }

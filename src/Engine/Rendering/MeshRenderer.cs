@@ -33,6 +33,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Small scenery (trees, lamp posts, benches) that the lowest graphics level leaves out; never gameplay.</summary>
     public bool SmallProp { get; set; }
 
+    /// <summary>
+    /// Metres from the camera beyond which it is not drawn (0: at any distance): small moving things far off
+    /// (people, a car's lamps) would be specks that still cost their work every frame.
+    /// </summary>
+    public float DrawDistance { get; set; }
+
     /// <summary>Increases when the material list changes (not when a material's own settings do).</summary>
     public int MaterialsVersion { get; private set; }
 

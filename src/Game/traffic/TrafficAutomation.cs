@@ -19,6 +19,8 @@ public static class TrafficAutomation
         runner.Actions["traffic_here"] = TrafficHere;
         runner.Actions["view_junction"] = () => ViewJunction("C2");
         runner.Actions["view_traffic"] = () => ViewStreet(45f, 38f);
+        runner.Actions["enemy_behind"] = () => EnemyBehind(50f);
+        runner.Actions["view_behind"] = () => ViewStreet(-22f, 9f, lookBack: true);
     }
 
     /// <summary>Arms a town light's stop line and puts the bus 35 m before it in the inner lane, facing it.</summary>
@@ -39,8 +41,20 @@ public static class TrafficAutomation
             if (light.Approach is not null) SignalRig.ArmTownLight(light);
     }
 
-    /// <summary>The main camera behind and above the bus, looking down the street ahead of it.</summary>
-    public static void ViewStreet(float back, float up)
+    /// <summary>A robbers' car that starts hunting the bus from <paramref name="metres"/> behind it, in its lane.</summary>
+    public static EnemyTrafficCarScript? EnemyBehind(float metres)
+    {
+        var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
+        if (bus is null) return null;
+        var f = bus.Transform.Forward with { Y = 0f };
+        f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var car = SceneObject.Instantiate(ChaseCars.Enemy(), bus.Transform.Position - f * metres, GameMath.LookRotation(f));
+        car.SetActive(true);
+        return car.Get<EnemyTrafficCarScript>();
+    }
+
+    /// <summary>The main camera behind and above the bus, looking down the street ahead of it (or back along it).</summary>
+    public static void ViewStreet(float back, float up, bool lookBack = false)
     {
         var cam = ReferenceManager.Instance?.MainCamera;
         var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
@@ -49,7 +63,7 @@ public static class TrafficAutomation
         var f = bus.Transform.Forward with { Y = 0f };
         f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
         cam.Transform.Position = bus.Transform.Position - f * back + new Vector3(0, up, 0);
-        cam.Transform.LookAt(bus.Transform.Position + f * 30f);
+        cam.Transform.LookAt(bus.Transform.Position + f * (lookBack ? -30f : 30f));
     }
 
     /// <summary>The main camera high beside a junction, looking down into it (its lights and queues in view).</summary>

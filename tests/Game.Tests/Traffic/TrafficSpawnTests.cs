@@ -123,3 +123,46 @@ public class TrafficSpawnTests
         Assert.Empty(controller.Active);
     }
 }
+
+public class TrafficContactTests
+{
+    private const float Step = 0.02f;
+
+    /// <summary>
+    /// A car that finds itself against the bus while traffic contact is off (the run's start, passengers
+    /// boarding) stands, honks and drives on after a moment; while it is on, it does nothing of the kind.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ACarTouchingTheBusHonksAndWaitsOnlyWhileTrafficContactIsOff(bool trafficLoad, bool reacts)
+    {
+        using var rt = HudFixtures.StartRun(mode: 2);
+        ReferenceManager.Instance!.UIController!.ObjectivePanelOkPressed();
+        ReferenceManager.Instance.EngineStarter!.OnEngineStart();
+        TrafficAutomation.TrafficHere();
+        Assert.True(rt.RunUntil(() => AIContoller.Instance!.Active.Any(v => v.Speed > 3f && v.Path is { IsConnector: false }), 30f, Step));
+        var car = AIContoller.Instance!.Active.First(v => v.Speed > 3f && v.Path is { IsConnector: false });
+        var bus = ReferenceManager.Instance.GameManager!.CurrentBus!;
+        Assert.False(bus.Get<RigidBody>()!.Kinematic);
+        ReferenceManager.Instance.TrafficLoad = trafficLoad;
+        // The bus put down against the car's flank.
+        var side = new Vector3(car.Forward.Z, 0, -car.Forward.X);
+        bus.Transform.SetPositionAndRotation(car.Transform.Position + side * 1.9f, GameMath.LookRotation(car.Forward));
+        var held = false;
+        var honked = false;
+        rt.RunUntil(() =>
+        {
+            ReferenceManager.Instance.TrafficLoad = trafficLoad;
+            held |= car.Holding == "contact";
+            honked |= car.Horn!.IsPlaying;
+            return false;
+        }, 1f, Step);
+        Assert.Equal(reacts, held);
+        Assert.Equal(reacts, honked);
+        if (!reacts) return;
+        // And it goes on once the moment has passed and the bus is out of its way.
+        TrafficAutomation.PlaceBus(CityBuilder.Town.Place("Terminal.Bay1"));
+        Assert.True(rt.RunUntil(() => car.Holding != "contact" && car.Speed > 1f || !car.Owner.ActiveSelf, car.ContactPause + 5f, Step));
+    }
+}

@@ -18,6 +18,9 @@ public static class PedestrianPart
     public static int Count { get; set; } = DefaultCount;
     public const int DefaultCount = 40;
 
+    /// <summary>Metres from the camera within which people are drawn.</summary>
+    public const float DrawDistance = 95f;
+
     public static void Build(SceneObject trafficRoot)
     {
         var group = SceneObject.Create("Pedestrians", trafficRoot);
@@ -46,6 +49,8 @@ public static class PedestrianPart
         root.Tag = female ? BusTrigger.Human1Tag : BusTrigger.HumanTag;
         root.Layer = PedestrianLayer;
         var figure = PassengerFigures.Build("Figure", look, root.Transform, PassengerFigures.CrowdController);
+        // Beyond this a person is a speck: not drawn, their animated parts not worked out.
+        foreach (var part in figure.GetAllInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)) part.DrawDistance = DrawDistance;
         var box = root.Add<BoxCollider>();
         box.Size = new Vector3(0.6f, 1.8f, 0.5f);
         box.Center = new Vector3(0, 0.9f, 0);

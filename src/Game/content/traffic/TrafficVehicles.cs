@@ -132,6 +132,8 @@ public static class TrafficVehicles
         var lamps = root.Add<VehicleLamps>();
         lamps.Headlights = Renderer(root, "Headlights", meshes.Head, VehicleLamps.HeadOff);
         lamps.TailLamps = Renderer(root, "TailLamps", meshes.Tail, VehicleLamps.TailOff);
+        // A car's lamps far off are a few pixels the paint already covers.
+        lamps.Headlights.DrawDistance = lamps.TailLamps.DrawDistance = 110f;
         return lamps;
     }
 
