@@ -298,12 +298,12 @@ public static class ContactProps
     /// Someone on foot ("Human" with a man's voice, "Human1" with a woman's) who can walk a path given to its
     /// <see cref="WaypointMover"/>; a box volume on a kinematic body, knocked down by the bus.
     /// </summary>
-    private static SceneObject BuildPedestrian(Transform? parent, bool female)
+    internal static SceneObject BuildPedestrian(Transform? parent, bool female, FigureLook? look = null)
     {
         var root = SceneObject.Create(female ? "PedestrianWoman" : "PedestrianMan", parent);
         root.Tag = female ? BusTrigger.Human1Tag : BusTrigger.HumanTag;
         root.Layer = 12;
-        var look = female ? PassengerFigures.Looks[10] : PassengerFigures.Looks[13];
+        look ??= female ? PassengerFigures.Looks[10] : PassengerFigures.Looks[13];
         var figure = PassengerFigures.Build("Figure", look, root.Transform, PassengerFigures.CrowdController);
         var box = root.Add<BoxCollider>();
         box.Size = new Vector3(0.6f, 1.8f, 0.5f);

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
-using Engine.Physics;
 
 namespace BusGame.Content;
 
@@ -44,27 +42,11 @@ public static class PedestrianPart
 
     private static SceneObject Walker(Transform parent, FigureLook look, int index)
     {
-        var female = Female(look);
-        var root = SceneObject.Create(female ? "PedestrianWoman" : "PedestrianMan", parent);
-        root.Tag = female ? BusTrigger.Human1Tag : BusTrigger.HumanTag;
-        root.Layer = PedestrianLayer;
-        var figure = PassengerFigures.Build("Figure", look, root.Transform, PassengerFigures.CrowdController);
+        // Someone on foot as the bus's contacts know them, walking the town's routes instead of a path of their own.
+        var root = ContactProps.BuildPedestrian(parent, Female(look), look);
+        var figure = root.Transform.Find("Figure")!.Owner;
         // Beyond this a person is a speck: not drawn, their animated parts not worked out.
         foreach (var part in figure.GetAllInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)) part.DrawDistance = DrawDistance;
-        var box = root.Add<BoxCollider>();
-        box.Size = new Vector3(0.6f, 1.8f, 0.5f);
-        box.Center = new Vector3(0, 0.9f, 0);
-        box.IsTrigger = true;
-        var body = root.Add<RigidBody>();
-        body.Kinematic = true;
-        body.Mass = 75f;
-        body.Drag = 2.5f;
-        var knock = root.Add<KnockAway>();
-        knock.Body = body;
-        knock.Model = figure.Transform;
-        knock.HopSpeed = 2.5f;
-        knock.TumbleSpeed = 0f;
-        knock.ShrinkAfter = BusTrigger.HumanLifetime - 0.6f;
         var walk = root.Add<AIMovement>();
         walk.thisAnimator = figure.Get<Animator>();
         // Everyone at a pace of their own: the old slower, the young brisker.
