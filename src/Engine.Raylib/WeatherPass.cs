@@ -39,7 +39,7 @@ public sealed class WeatherPass : IRenderPass
             var b = storm.BoltBrightness(now);
             if (b <= 0f) continue;
             if (!drew) { Begin(); drew = true; }
-            DrawBolt(storm, eye, context.FarClip * storm.Distance, b);
+            DrawBolt(storm, eye, cam.Transform.Forward, context.FarClip * storm.Distance, b);
         }
         if (drew) End();
     }
@@ -90,25 +90,31 @@ public sealed class WeatherPass : IRenderPass
         }
     }
 
-    private static void DrawBolt(ThunderStorm storm, Vector3 eye, float distance, float brightness)
+    private static void DrawBolt(ThunderStorm storm, Vector3 eye, Vector3 forward, float distance, float brightness)
     {
+        // The bolt is laid out along the view's heading.
+        var f = new Vector3(forward.X, 0f, forward.Z);
+        f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var r = new Vector3(f.Z, 0f, -f.X);
         var c = RaylibRenderer.ToRl(storm.Color);
         var a = (byte)(255 * Math.Clamp(brightness, 0f, 1f));
         var bolt = storm.Bolt;
         var origin = new Vector3(eye.X, 0f, eye.Z);
         // The core and two strands beside it, so the bolt reads as a few pixels wide at any distance.
-        var side = distance * 0.0015f;
-        for (var s = -1; s <= 1; s++)
+        var side = distance * 0.002f;
+        for (var s = -2; s <= 2; s++)
         {
-            var off = new Vector3(side * s, 0f, 0f);
-            var alpha = s == 0 ? a : (byte)(a / 2);
+            var off = r * (side * s);
+            var alpha = s == 0 ? a : (byte)(a * (Math.Abs(s) == 1 ? 0.8f : 0.4f));
             for (var i = 1; i < bolt.Length; i++)
             {
-                Vertex(origin + bolt[i - 1] * distance + off, c, alpha);
-                Vertex(origin + bolt[i] * distance + off, c, alpha);
+                Vertex(origin + Turn(bolt[i - 1], f, r) * distance + off, c, alpha);
+                Vertex(origin + Turn(bolt[i], f, r) * distance + off, c, alpha);
             }
         }
     }
+
+    private static Vector3 Turn(Vector3 local, Vector3 forward, Vector3 right) => right * local.X + new Vector3(0f, local.Y, 0f) + forward * local.Z;
 
     private static void Vertex(Vector3 game, Color c, byte alpha)
     {

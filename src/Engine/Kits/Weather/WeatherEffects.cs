@@ -126,8 +126,8 @@ public static class RainField
 }
 
 /// <summary>
-/// The bolts of a thunderstorm: <see cref="Strike"/> throws one jagged bolt from the clouds to the ground at a
-/// random bearing from the camera, seen for <see cref="BoltSeconds"/> with a flicker.
+/// The bolts of a thunderstorm: <see cref="Strike"/> throws one jagged bolt from the clouds to the ground ahead of
+/// the camera (within <see cref="Spread"/> degrees of where it looks), seen for <see cref="BoltSeconds"/> with a flicker.
 /// </summary>
 public sealed class ThunderStorm : Component
 {
@@ -139,9 +139,14 @@ public sealed class ThunderStorm : Component
     /// <summary>How far from the camera a bolt comes down, as a fraction of the camera's far clip.</summary>
     public float Distance { get; set; } = 0.55f;
     public Color Color { get; set; } = new(0.92f, 0.94f, 1f, 1f);
+    /// <summary>Degrees either side of the view a bolt comes down in.</summary>
+    public float Spread { get; set; } = 28f;
     public int Strikes { get; private set; }
 
-    /// <summary>The bolt's points, from the cloud down, as offsets from the camera in units of the bolt's distance.</summary>
+    /// <summary>
+    /// The bolt's points, from the cloud down, as offsets from the camera in units of the bolt's distance, in the
+    /// frame of the camera's heading (z along the view, y up).
+    /// </summary>
     public ReadOnlySpan<Vector3> Bolt => _bolt;
 
     protected override void OnActivated() => WeatherEffects.Of(Runtime).Add(this);
@@ -150,15 +155,16 @@ public sealed class ThunderStorm : Component
     public void Strike()
     {
         var rng = Runtime.EffectsRandom;
-        var bearing = rng.Range(0f, MathF.Tau);
+        var bearing = rng.Range(-Spread, Spread) * GameMath.Deg2Rad;
         var dir = new Vector3(MathF.Sin(bearing), 0f, MathF.Cos(bearing));
         var side = new Vector3(dir.Z, 0f, -dir.X);
-        var top = 0.55f;
+        // Low enough to come down in the strip of sky a driving camera sees above the street.
+        var top = 0.2f;
         for (var i = 0; i < BoltPoints; i++)
         {
             var k = i / (float)(BoltPoints - 1);
-            var jag = i == 0 ? 0f : rng.Range(-0.035f, 0.035f);
-            _bolt[i] = dir + side * (jag + k * 0.06f) + new Vector3(0f, top * (1f - k) - 0.02f, 0f);
+            var jag = i == 0 ? 0f : rng.Range(-0.012f, 0.012f);
+            _bolt[i] = dir + side * (jag + k * 0.03f) + new Vector3(0f, top * (1f - k) - 0.02f, 0f);
         }
         _struckAt = Runtime.Clock.TimePrecise;
         Strikes++;

@@ -168,6 +168,7 @@ public static class GameAutomation
         runner.Actions["network_online"] = () => AdSimulation.Of(rt).SetNetworkOffline(false);
         runner.Actions["kerb_approach_10"] = () => ApproachKerb(10f, 18f);
         TrafficAutomation.Register(runner);
+        WeatherAutomation.Register(runner);
         runner.Actions["view_front"] = () => ViewFront(rt);
         runner.Actions["place_contacts"] = () =>
         {
