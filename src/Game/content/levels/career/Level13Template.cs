@@ -25,13 +25,13 @@ public static partial class CareerLevels
     /// A run through inspection posts on one street: posts at the given points (x, z), the first opening the
     /// pick-up and the last the drop, each a checkpoint; the guide leads from post to post.
     /// </summary>
-    private static Template InspectionRun<T>(string name, CareerLevelData d, string street, int hitsAllowed, (float X, float Z)[] posts, int beforePickUp = 1)
+    private static Template InspectionRun<T>(string name, CareerLevelData d, string street, int hitsAllowed, (float X, float Z)[] posts, int beforePickUp = 1, bool flyOver = true)
         where T : Level11, new() => new(name, parent =>
     {
         var (root, level) = Root<T>(name, parent, d);
         level.totalHitsAllowed = hitsAllowed;
         level.totalCheckPoints = posts.Length;
-        level.LevelStartAnim = StartFlyOver(root, level);
+        if (flyOver) level.LevelStartAnim = StartFlyOver(root, level);
         var half = Town.Street(street).Roads[0].HalfWidth;
         var built = new List<BarrierTrigger>();
         for (var i = 0; i < posts.Length; i++)
