@@ -4,7 +4,7 @@ namespace App.Tests;
 
 public partial class MonkeyRunTests
 {
-    [GeneratedRegex(@"^monkey seed (\d+): (\d+) events .* (\d+) faults, way back to the menu proven (\d+) times", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^monkey seed (\d+): (\d+) events .* (\d+) exceptions or dead ends, (\d+) frames over 3 s, way back to the menu proven (\d+) times", RegexOptions.Multiline)]
     private static partial Regex Summary();
 
     // A few thousand events keep the test short; the long runs (200000 events, ten seeds) are in the README.
@@ -20,6 +20,6 @@ public partial class MonkeyRunTests
         var m = Summary().Match(o.Output);
         Assert.True(m.Success, o.ToString());
         Assert.True(o.Code == 0, o.ToString());
-        Assert.Equal(("3000", "0", "3"), (m.Groups[2].Value, m.Groups[3].Value, m.Groups[4].Value));
+        Assert.Equal(("3000", "0", "0", "3"), (m.Groups[2].Value, m.Groups[3].Value, m.Groups[4].Value, m.Groups[5].Value));
     }
 }

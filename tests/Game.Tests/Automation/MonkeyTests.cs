@@ -60,4 +60,33 @@ public class MonkeyTests
         other.OnLog(LogLevel.Error, "Thing: NullReferenceException: oops\n   at somewhere");
         Assert.StartsWith("monkey seed 5: event 0: error in the log: Thing: NullReferenceException: oops", other.FailureMessage);
     }
+
+    private sealed class Hitch : Behaviour
+    {
+        public int AtFrame;
+        private int _frames;
+
+        protected override void OnFrame()
+        {
+            if (++_frames != AtFrame) return;
+            // Busy, not asleep: the exerciser counts only frames the game itself spent the time on.
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < 0.45) { }
+        }
+    }
+
+    [Fact]
+    public void A_frame_over_the_limit_is_reported_with_its_event_and_the_run_goes_on_to_its_end()
+    {
+        using var rt = TestGame.Create(seed: 2);
+        var monkey = new Monkey(20, 2) { FrameLimitSeconds = 0.3 };
+        rt.AddSystem(monkey);
+        GameHost.Boot(rt);
+        SceneObject.Create("Hitch").Add<Hitch>().AtFrame = 30;
+        RunToEnd(rt, monkey);
+        Assert.Equal(20, monkey.EventNumber);
+        Assert.Equal(0, monkey.Faults);
+        Assert.Single(monkey.SlowFrames);
+        Assert.StartsWith("monkey seed 2: 1 frames over 0.3 s: event ", monkey.FailureMessage);
+    }
 }

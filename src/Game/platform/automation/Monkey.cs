@@ -61,11 +61,15 @@ public sealed partial class Monkey : IEngineSystem
     public int EventNumber { get; private set; }
     public bool Finished { get; private set; }
     public bool Failed => FailureMessage is not null;
+    /// <summary>Exceptions, error lines and dead ends: the first one stops the run.</summary>
+    public int Faults { get; private set; }
     public string? FailureMessage { get; private set; }
     public int Frames { get; private set; }
     public int WayBacksProven { get; private set; }
     public double LongestWayBack { get; private set; }
     public double LongestFrame { get; private set; }
+    /// <summary>Frames over the limit, each with its event: they fail the run at its end.</summary>
+    public List<string> SlowFrames { get; } = new();
     /// <summary>Frames over the limit in wall time that the process got little processor time for.</summary>
     public int SlowFramesOnABusyMachine { get; private set; }
 
@@ -80,7 +84,8 @@ public sealed partial class Monkey : IEngineSystem
     /// <summary>Stops the exerciser on a fault found outside its own frame hook (an exception out of the frame).</summary>
     public void Fail(string what)
     {
-        if (Failed) return;
+        if (Faults > 0) return;
+        Faults = 1;
         var recent = string.Join("; ", _recent.Concat(_provingWayBack ? _recentWayBack.TakeLast(3) : []));
         FailureMessage = $"monkey seed {Seed}: event {EventNumber}: {what} (last events: {recent})";
         Finished = true;
@@ -111,12 +116,11 @@ public sealed partial class Monkey : IEngineSystem
             {
                 // A frame the game itself spent under half a second on was the machine being busy elsewhere
                 // (the ten seeds run side by side): counted and shown, not a fault of the game.
+                // A slow frame leaves the game sound, so the run goes on and reports every one at the end.
                 if (cpu - _lastFrameCpu >= FrameLimitSeconds / 2)
-                {
-                    Fail(string.Create(CultureInfo.InvariantCulture, $"a frame took {frame:0.00} s ({cpu - _lastFrameCpu:0.00} s of processor time)"));
-                    return;
-                }
-                SlowFramesOnABusyMachine++;
+                    SlowFrames.Add(string.Create(CultureInfo.InvariantCulture, $"event {EventNumber}: a frame took {frame:0.00} s ({cpu - _lastFrameCpu:0.00} s of processor time) after {_recent.LastOrDefault()}"));
+                else
+                    SlowFramesOnABusyMachine++;
             }
         }
         _lastFrameWall = _wall.Elapsed.TotalSeconds;
@@ -147,6 +151,8 @@ public sealed partial class Monkey : IEngineSystem
         }
         if (EventNumber >= _events)
         {
+            if (SlowFrames.Count > 0 && Faults == 0)
+                FailureMessage = $"monkey seed {Seed}: {SlowFrames.Count} frames over {FrameLimitSeconds:0.#} s: " + string.Join("; ", SlowFrames.Take(10));
             Finished = true;
             return;
         }
@@ -374,6 +380,6 @@ public sealed partial class Monkey : IEngineSystem
         var kinds = string.Join(", ", Counts.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Value} {k.Key}s"));
         var scenes = string.Join(", ", SceneFrames.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"));
         return string.Create(CultureInfo.InvariantCulture,
-            $"monkey seed {Seed}: {EventNumber} events ({kinds}), {Frames} frames (per scene: {scenes}), {(Failed ? 1 : 0)} faults, way back to the menu proven {WayBacksProven} times (longest {LongestWayBack:0.0} s), longest frame {LongestFrame * 1000:0} ms ({SlowFramesOnABusyMachine} over a second on a busy machine), {took.TotalSeconds:0.0} s");
+            $"monkey seed {Seed}: {EventNumber} events ({kinds}), {Frames} frames (per scene: {scenes}), {Faults} exceptions or dead ends, {SlowFrames.Count} frames over {FrameLimitSeconds:0.#} s, way back to the menu proven {WayBacksProven} times (longest {LongestWayBack:0.0} s), longest frame {LongestFrame * 1000:0} ms ({SlowFramesOnABusyMachine} over a second on a busy machine), {took.TotalSeconds:0.0} s");
     }
 }
