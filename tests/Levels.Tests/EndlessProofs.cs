@@ -14,11 +14,8 @@ public class EndlessProofs
         Assert.All(results, r =>
         {
             // "n routes, cash +c": route k pays 300 + 50 k and 25 for each of its 3 or 4 happy passengers.
-            var m = System.Text.RegularExpressions.Regex.Match(r.Detail, @"^(\d+) routes, cash \+(\d+)$");
-            Assert.True(m.Success, r.Detail);
-            var routes = int.Parse(m.Groups[1].Value);
+            var (routes, cash) = Counted(r.Detail, "routes");
             Assert.True(routes >= LevelProof.OpenWorldRoutes, r.Detail);
-            var cash = int.Parse(m.Groups[2].Value);
             var least = Enumerable.Range(1, routes).Sum(k => 300 + 50 * k + 3 * 25);
             Assert.InRange(cash, least, least + routes * 25);
         });
@@ -32,11 +29,17 @@ public class EndlessProofs
         Assert.All(results, r =>
         {
             // "n coins, cash +c": at least the goal, and every one of them paid.
-            var m = System.Text.RegularExpressions.Regex.Match(r.Detail, @"^(\d+) coins, cash \+(\d+)$");
-            Assert.True(m.Success, r.Detail);
-            var coins = int.Parse(m.Groups[1].Value);
+            var (coins, cash) = Counted(r.Detail, "coins");
             Assert.True(coins >= LevelProof.FreeDriveCoins, r.Detail);
-            Assert.Equal(coins * BusTrigger.CoinCash, int.Parse(m.Groups[2].Value));
+            Assert.Equal(coins * BusTrigger.CoinCash, cash);
         });
+    }
+
+    /// <summary>Reads a proof's "n things, cash +c".</summary>
+    private static (int Count, int Cash) Counted(string detail, string things)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(detail, @"^(\d+) " + things + @", cash \+(\d+)$");
+        Assert.True(m.Success, detail);
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 }

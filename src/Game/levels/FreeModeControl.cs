@@ -91,23 +91,13 @@ public sealed class FreeModeControl : Behaviour
 
     public void OnStartAnimComplete()
     {
-        UIController?.AnimSkipButton?.Owner.SetActive(false);
-        UIController?.ShowObjectivePanel(LevelStartInst, ObjStar_1, ObjStar_2, ObjStar_3, 0.5f);
+        EndlessModes.ShowObjective(UIController, LevelStartInst, ObjStar_1, ObjStar_2, ObjStar_3);
         GameManager?.ShowInterstitialAfter(1.5f);
     }
 
-    public void OnAnimSkipPressed()
-    {
-        if (LevelStartAnim is null) return;
-        LevelStartAnim.Get<AnimCamContoller>()?.CancelAllScheduled();
-        LevelStartAnim.SetActive(false);
-    }
+    public void OnAnimSkipPressed() => EndlessModes.SkipStartAnim(LevelStartAnim);
 
-    public void OnLevelFail()
-    {
-        GameManager?.StopBus();
-        UIController?.ShowFailPanel_PoliceAlert();
-    }
+    public void OnLevelFail() => EndlessModes.PoliceStop(GameManager, UIController);
 
     protected override void OnDestroyed()
     {
@@ -132,4 +122,26 @@ internal static class EndlessModes
     }
 
     public static AnimCamContoller? FailAnim(GameManager? gm) => gm?.LevelFailAnim?.Get<AnimCamContoller>();
+
+    /// <summary>The start objective, with the skip button gone.</summary>
+    public static void ShowObjective(UIController? ui, string text, string star1, string star2, string star3)
+    {
+        ui?.AnimSkipButton?.Owner.SetActive(false);
+        ui?.ShowObjectivePanel(text, star1, star2, star3, 0.5f);
+    }
+
+    /// <summary>Ends a start cut-scene the player skipped.</summary>
+    public static void SkipStartAnim(SceneObject? rig)
+    {
+        if (rig is null) return;
+        rig.Get<AnimCamContoller>()?.CancelAllScheduled();
+        rig.SetActive(false);
+    }
+
+    /// <summary>The failure scene has played: the bus stops and the police-alert panel shows.</summary>
+    public static void PoliceStop(GameManager? gm, UIController? ui)
+    {
+        gm?.StopBus();
+        ui?.ShowFailPanel_PoliceAlert();
+    }
 }

@@ -102,22 +102,12 @@ public sealed class OpenWorldController : Behaviour, IOpenWorldController, IOpen
 
     public void OnStartAnimComplete()
     {
-        UIController?.AnimSkipButton?.Owner.SetActive(false);
-        UIController?.ShowObjectivePanel(LevelStartInst, ObjStar_1, ObjStar_2, ObjStar_3, 0.5f);
+        EndlessModes.ShowObjective(UIController, LevelStartInst, ObjStar_1, ObjStar_2, ObjStar_3);
     }
 
-    public void OnAnimSkipPressed()
-    {
-        if (LevelStartAnim is null) return;
-        LevelStartAnim.Get<AnimCamContoller>()?.CancelAllScheduled();
-        LevelStartAnim.SetActive(false);
-    }
+    public void OnAnimSkipPressed() => EndlessModes.SkipStartAnim(LevelStartAnim);
 
-    public void OnLevelFail()
-    {
-        GameManager?.StopBus();
-        UIController?.ShowFailPanel_PoliceAlert();
-    }
+    public void OnLevelFail() => EndlessModes.PoliceStop(GameManager, UIController);
 
     // ---- choosing and driving a route -----------------------------------------------------------
 

@@ -86,4 +86,21 @@ public class FreeDriveTests
         run.Rt.RunFor(control.ReAppear_Time * 1.2f);
         Assert.Equal(comesBack, coin.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheFailureSceneEndsAnEndlessDriveAtThePoliceStop(int mode)
+    {
+        Hud.HudFixtures.ForgetEarlierGames();
+        using var run = new BusRun(mode);
+        var rig = run.Gm.LevelFailAnim!;
+        rig.Get<AnimCamContoller>()!.AnimLifeTime = 1f;
+        rig.SetActive(true);
+        var ui = run.Reg.UIController!;
+        Assert.True(run.Rt.RunUntil(() => ui.FailPanel!.ActiveSelf, 5f));
+        Assert.True(StaticVariables.LevelFailed);
+        Assert.True(run.Body.Kinematic);
+        Assert.Equal(FailReasons.PoliceAlert, ui.FailReasonTxt!.Value);
+    }
 }

@@ -118,10 +118,10 @@ public static partial class HudBuilder
         name.AutoShrink = true;
         ui.RouteNameText = name;
         // "ROUTE" and the route's number side by side under the name.
-        var caption = UiBuilder.Label(box, "RouteCaption", "ROUTE", UiStyle.BodyFontSize, AnchorPreset.Top, new Vector2(-60, -126), new Vector2(140, 36), Alignment.MiddleRight);
+        var caption = UiBuilder.Label(box, "RouteCaption", "ROUTE", UiStyle.BodyFontSize, AnchorPreset.Top, new Vector2(-68, -126), new Vector2(140, 36), Alignment.MiddleRight);
         caption.Color = UiPalette.TextDim;
         caption.Bold = true;
-        var route = UiBuilder.Label(box, "CurrentRouteValueText", "01", 30, AnchorPreset.Top, new Vector2(50, -126), new Vector2(80, 36), Alignment.MiddleLeft);
+        var route = UiBuilder.Label(box, "CurrentRouteValueText", "01", 30, AnchorPreset.Top, new Vector2(56, -126), new Vector2(80, 36), Alignment.MiddleLeft);
         route.Bold = true;
         ui.CurrentRouteValueText = route;
         Body(box, "Text", "Your passengers are aboard. Follow the green line to their drop stop, shown on the map.", -170, 80);

@@ -35,8 +35,8 @@ public static class FreeDriveTemplate
         new("OldTownLane.1", 0.5f, RoadSide.Right), new("IndustrialRoad.3", 0.25f, RoadSide.Right),
     ];
 
-    public const string StartText = "Drive freely round the town. Coins wait along the streets of every district: "
-        + "drive through them for 25 cash each. There is no time limit: leave through the pause menu when you have had enough.";
+    public const string StartText = "Drive freely round the town and collect the coins along its streets: 25 cash each. "
+        + "No time limit; leave through the pause menu when you like.";
     public const string RainText = "Rain is on its way. ";
     public const string Star1 = "Drive anywhere you like", Star2 = "Collect coins for cash", Star3 = "Keep out of the river";
 

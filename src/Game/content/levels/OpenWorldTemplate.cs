@@ -28,9 +28,8 @@ public static class OpenWorldTemplate
     /// <summary>Two bays of the terminal and two stops no route uses.</summary>
     public static readonly string[] Starts = ["Terminal.Bay1", "Terminal.Bay3", "StopEastGate", "StopMuseum"];
 
-    public const string StartText = "Drive anywhere in the town. Six routes start at bus stops with a route sign and people waiting: "
-        + "pull into any of them to pick the passengers up, then take them to their drop stop for the route reward. "
-        + "The green line leads to the nearest open stop. There is no time limit.";
+    public const string StartText = "Pull into any stop with a route sign to pick up its passengers and drive them to their drop stop "
+        + "for the reward. The green line leads to the nearest stop. No time limit.";
     public const string Star1 = "Stop at any route's bus stop", Star2 = "Drop the passengers at their stop", Star3 = "Earn the route reward, again and again";
 
     /// <summary>The volume round a pick-up stop in which its boarding trigger is armed (stop space, +z the way the bus drives).</summary>
