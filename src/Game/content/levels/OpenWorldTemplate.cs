@@ -25,8 +25,8 @@ public static class OpenWorldTemplate
         new(6, "Industrial Shift", "StopWorks", "StopIndustrial"),
     ];
 
-    /// <summary>Two bays of the terminal and two stops no route uses.</summary>
-    public static readonly string[] Starts = ["Terminal.Bay1", "Terminal.Bay3", "StopEastGate", "StopMuseum"];
+    /// <summary>Two bays of the terminal, a stop no route uses and the kerb by the park's monument: each with a route's stop ahead.</summary>
+    public static readonly string[] Starts = ["Terminal.Bay1", "Terminal.Bay3", "StopMuseum", "Landmark.Monument"];
 
     public const string StartText = "Pull into any stop with a route sign to pick up its passengers and drive them to their drop stop "
         + "for the reward. The green line leads to the nearest stop. No time limit.";

@@ -4,9 +4,9 @@ using Engine.Core;
 namespace BusGame;
 
 /// <summary>
-/// Open world: between routes the bot picks a route by driving to its pick-up stop, preferring a route it has
-/// not driven yet in this run and, among those, the stop nearest by road that it can reach without turning
-/// round and arrive at in the stop's direction; once the riders are aboard it leaves the way to the
+/// Open world: between routes the bot picks a route by driving to its pick-up stop: the stop nearest by road
+/// that it can reach without turning round and arrive at in the stop's direction, a route it has not driven
+/// yet in this run before one it has; once the riders are aboard it leaves the way to the
 /// route guide, which leads to the drop stop. It reads the route panels as a player does: OK on the
 /// route-started panel, NOT NOW on the rating prompt, CONTINUE on the route-complete panel.
 /// </summary>
@@ -20,7 +20,10 @@ public sealed class ChooseRoute : PilotSkill
 
     private readonly List<int> _driven = new();
     private OpenWorldController? _world;
-    // Turning a bus round in a street is slow and blocks the traffic: a stop farther on is better.
+    /// <summary>Metres a route already driven in this run counts as farther away.</summary>
+    public float DrivenPenalty = 600f;
+
+    // Turning a bus round in a street is slow and blocks the traffic: a stop farther on is better, even on a route driven before.
     private readonly WayCost _way = new() { TurnRoundPenalty = 1200f };
     private int _chosen;
 
@@ -48,8 +51,8 @@ public sealed class ChooseRoute : PilotSkill
                 if (!Open(route)) continue;
                 var pick = OpenWorldController.StopOf(route)!.pickUp!.Transform;
                 var cost = _way.Of(pilot, pick.Position, pick.Forward);
-                // A route not driven yet first: the town is there to be seen.
-                if (_driven.Contains(route.Route_Id)) cost += 5000f;
+                // A route not driven yet first, the town is there to be seen; but not at the price of a turn in the street.
+                if (_driven.Contains(route.Route_Id)) cost += DrivenPenalty;
                 if (cost >= bestCost) continue;
                 bestCost = cost;
                 best = route;

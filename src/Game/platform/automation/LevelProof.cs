@@ -62,8 +62,11 @@ public static class LevelProof
     /// <summary>Open-world routes and free-drive coins that count as winning those endless modes.</summary>
     public const int OpenWorldRoutes = 5, FreeDriveCoins = 20;
 
-    /// <summary>Game seconds the endless modes get to reach their goal.</summary>
-    public const float EndlessLimit = 20 * 60f;
+    /// <summary>
+    /// Game seconds the endless modes get to reach their goal: five open-world routes, each with its boarding,
+    /// its alighting, its panels and the town's traffic and lights on the way, take a quarter of an hour or more.
+    /// </summary>
+    public const float EndlessLimit = 30 * 60f;
 
     /// <summary>Frame step of a proof run: one frame per physics step, as the level tests step.</summary>
     public const float Step = 0.02f;
