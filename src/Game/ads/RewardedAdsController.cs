@@ -119,7 +119,9 @@ public static class Data_QZ
                 manager.OnSkipLevel();
                 return true;
             case 3:
-                return registry is null ? Missing(kind, "the gameplay scene") : OwnerLookup.Call(kind, "FuelController", "AwardFreeFuelFilling", within: null);
+                if (registry?.FuelController is not { IsAlive: true } fuel) return Missing(kind, "the fuel controller");
+                fuel.AwardFreeFuelFilling();
+                return true;
             case 4:
                 return registry?.GameManager?.CurrentLevel is { IsAlive: true } level
                     ? OwnerLookup.Call(kind, "Level03", "Revive", within: level)
@@ -146,7 +148,9 @@ public static class Data_QZ
                 booster.BoosterUnlock();
                 return true;
             case 17:
-                return registry is null ? Missing(kind, "the gameplay scene") : OwnerLookup.Call(kind, "FuelController", "AwardFreeFuelFilling1", within: null);
+                if (registry?.FuelController is not { IsAlive: true } lowFuel) return Missing(kind, "the fuel controller");
+                lowFuel.AwardFreeFuelFilling1();
+                return true;
             case 18:
                 if (registry?.UIController is not { IsAlive: true } ui) return Missing(kind, "the gameplay interface");
                 ui.ContinueDone();

@@ -45,7 +45,8 @@ public sealed partial class SpeedMeterController : Behaviour
             && StaticVariables.ModeID is 0 or 4)
         {
             StaticVariables.star_3_Earned = true;
-            LowFuelWarningPanel ??= Runtime.Scenes.FindObject(nameof(LowFuelWarningPanel), includeInactive: true);
+            LowFuelWarningPanel ??= ReferenceManagerInstance?.FuelController?.LowFuelWarningPanel
+                ?? Runtime.Scenes.FindObject(nameof(LowFuelWarningPanel), includeInactive: true);
             if (LowFuelWarningPanel is not { ActiveInHierarchy: true }) UIController?.SpeedStarEarnedPanel?.SetActive(true);
         }
     }

@@ -274,6 +274,7 @@ public static class CityBuilder
                 }
                 break;
             case ZoneKind.Landmark:
+            case ZoneKind.FuelForecourt: // the station paves its own forecourt
                 break;
             default:
                 if (z.Paved) roads.At(centre).Add(PrimitiveKind.Box, centre + new Vector3(0, 0.0f, 0), size, Paving, YawRot(f.Yaw));
@@ -438,27 +439,64 @@ public static class CityBuilder
         o.Add<BoxCollider>().Size = new Vector3(5, h, 5);
     }
 
+    private static readonly Color StationRed = new(0.86f, 0.16f, 0.13f), StationWhite = new(0.95f, 0.95f, 0.94f),
+        PumpScreen = new(0.55f, 0.85f, 0.6f), Hose = new(0.1f, 0.1f, 0.11f), Bollard = new(0.98f, 0.78f, 0.1f);
+
+    /// <summary>
+    /// A forecourt: paving, a pump island beside the lane for each pump (a dispenser with its screen, nozzles and
+    /// hose, bollards at the ends), a canopy on four posts over the lane and the islands, and a price totem.
+    /// </summary>
     private static void BuildFuelStation(FuelStation f, Tiles tiles, SceneObject solids)
     {
         var area = f.Forecourt;
         var c = Ground.World(area.Centre);
         var b = tiles.At(c);
-        var rot = YawRot(area.Yaw);
-        b.Add(PrimitiveKind.Box, c + new Vector3(0, 0.04f, 0), new Vector3(2 * area.HalfSize.X, 0.1f, 2 * area.HalfSize.Y), Paving, rot);
-        // Canopy on four posts over the pumps.
-        b.Add(PrimitiveKind.Box, c + new Vector3(0, 5.6f, 0), new Vector3(2 * area.HalfSize.X * 0.8f, 0.5f, 2 * area.HalfSize.Y * 0.7f), new Color(0.92f, 0.92f, 0.92f), rot);
-        b.Add(PrimitiveKind.Box, c + new Vector3(0, 5.2f, 0), new Vector3(2 * area.HalfSize.X * 0.81f, 0.35f, 2 * area.HalfSize.Y * 0.71f), new Color(0.85f, 0.2f, 0.15f), rot);
+        b.Add(PrimitiveKind.Box, c + new Vector3(0, 0.04f, 0), new Vector3(2 * area.HalfSize.X, 0.1f, 2 * area.HalfSize.Y), Paving, YawRot(area.Yaw));
         foreach (var p in f.Pumps)
         {
             var isl = p.Island;
             var ic = Ground.World(isl.Centre);
-            b.Add(PrimitiveKind.Box, ic + new Vector3(0, 0.12f, 0), new Vector3(2 * isl.HalfSize.X, 0.25f, 2 * isl.HalfSize.Y), KerbStone, YawRot(isl.Yaw));
-            b.Add(PrimitiveKind.Box, ic + new Vector3(0, 1.0f, 0), new Vector3(0.9f, 1.6f, 0.6f), new Color(0.9f, 0.25f, 0.2f), YawRot(isl.Yaw));
-            b.Add(PrimitiveKind.Cylinder, ic + new Vector3(0, 2.8f, 0), new Vector3(0.3f, 5.2f, 0.3f), new Color(0.85f, 0.85f, 0.85f));
+            var rot = YawRot(isl.Yaw);
+            var fwd = Ground.Forward(isl.Yaw);
+            var right = Ground.Right(isl.Yaw);
+            b.Add(PrimitiveKind.Box, ic + new Vector3(0, 0.12f, 0), new Vector3(2 * isl.HalfSize.X, 0.25f, 2 * isl.HalfSize.Y), KerbStone, rot);
+            // The dispenser: a base, a red-and-white body, a screen facing the lane on each side, nozzles in their holsters.
+            b.Add(PrimitiveKind.Box, ic + new Vector3(0, 0.4f, 0), new Vector3(1.0f, 0.3f, 0.8f), new Color(0.45f, 0.45f, 0.47f), rot);
+            b.Add(PrimitiveKind.Box, ic + new Vector3(0, 1.25f, 0), new Vector3(0.85f, 1.4f, 0.65f), StationWhite, rot);
+            b.Add(PrimitiveKind.Box, ic + new Vector3(0, 1.95f, 0), new Vector3(0.9f, 0.35f, 0.7f), StationRed, rot);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                b.Add(PrimitiveKind.Box, ic + right * (side * 0.43f) + new Vector3(0, 1.45f, 0), new Vector3(0.03f, 0.35f, 0.45f), PumpScreen, rot);
+                b.Add(PrimitiveKind.Box, ic + right * (side * 0.45f) + fwd * 0.18f + new Vector3(0, 1.0f, 0), new Vector3(0.08f, 0.22f, 0.1f), Hose, rot);
+                b.Add(PrimitiveKind.Box, ic + right * (side * 0.45f) - fwd * 0.18f + new Vector3(0, 1.0f, 0), new Vector3(0.08f, 0.22f, 0.1f), new Color(0.1f, 0.55f, 0.2f), rot);
+            }
+            // Bollards guard the island's ends; the canopy's posts stand just inside them.
+            foreach (var end in new[] { -1f, 1f })
+            {
+                b.Add(PrimitiveKind.Cylinder, ic + fwd * (end * (isl.HalfSize.Y - 0.3f)) + new Vector3(0, 0.7f, 0), new Vector3(0.28f, 0.9f, 0.28f), Bollard);
+                b.Add(PrimitiveKind.Box, ic + fwd * (end * (isl.HalfSize.Y - 0.9f)) + new Vector3(0, 2.9f, 0), new Vector3(0.35f, 5.5f, 0.35f), StationWhite, rot);
+            }
             var o = SceneObject.Create("PumpIsland", solids);
-            o.Transform.SetPositionAndRotation(ic + new Vector3(0, 0.8f, 0), YawRot(isl.Yaw));
+            o.Transform.SetPositionAndRotation(ic + new Vector3(0, 0.8f, 0), rot);
             o.Add<BoxCollider>().Size = new Vector3(2 * isl.HalfSize.X, 1.6f, 2 * isl.HalfSize.Y);
         }
+        if (f.Pumps.Count == 0) return;
+        // The canopy covers the lane and the islands from the first pump to the last.
+        var first = f.Pumps[0].BusPose;
+        var last = f.Pumps[^1].BusPose;
+        var yaw = first.Yaw;
+        var along = Vector3.Distance(first.Position, last.Position) + 2 * f.Pumps[0].Island.HalfSize.Y + 2f;
+        var middle = (first.Position + last.Position) * 0.5f + first.Right * 2.4f;
+        b.Add(PrimitiveKind.Box, middle + new Vector3(0, 5.9f, 0), new Vector3(11.5f, 0.45f, along), StationWhite, YawRot(yaw));
+        b.Add(PrimitiveKind.Box, middle + new Vector3(0, 5.55f, 0), new Vector3(11.7f, 0.4f, along + 0.2f), StationRed, YawRot(yaw));
+        // A price totem at the forecourt's near corner, beside the way in.
+        var totem = first.Position - first.Forward * 16f + first.Right * 7.5f;
+        b.Add(PrimitiveKind.Box, totem + new Vector3(0, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), new Color(0.35f, 0.36f, 0.38f), YawRot(yaw));
+        b.Add(PrimitiveKind.Box, totem + new Vector3(0, 5.3f, 0), new Vector3(2.2f, 2.2f, 0.4f), StationRed, YawRot(yaw));
+        b.Add(PrimitiveKind.Box, totem + new Vector3(0, 5.5f, 0), new Vector3(1.6f, 1.1f, 0.44f), StationWhite, YawRot(yaw));
+        var post = SceneObject.Create("FuelTotem", solids);
+        post.Transform.Position = totem + new Vector3(0, 1.5f, 0);
+        post.Add<BoxCollider>().Size = new Vector3(0.5f, 3f, 0.5f);
     }
 
     private static void BuildStopShelter(StopSite s, Tiles tiles)

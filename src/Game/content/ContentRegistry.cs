@@ -25,6 +25,8 @@ public static class ContentRegistry
             GamePlayScene.Parts.Add(CameraViewsPart.Build);
             // (the bus contacts' road surface, effects and cash counter: the counter joins the HUD's column)
             GamePlayScene.Parts.Add(ContactsScenePart.Build);
+            // (the fuel controller, its gauge beside the speedometer and the town's pumps)
+            GamePlayScene.Parts.Add(FuelStationsPart.Build);
             // (stops and passengers after the HUD: their stop bar sits on its canvas)
             GamePlayScene.Parts.Add(PassengerScenePart.Build);
             // (the route guide, mini-map and outcome cut-scenes last: they read the HUD's map corner and the main camera)

@@ -22,6 +22,7 @@ public sealed class ReferenceManager : Behaviour
     public AudioController? AudioController;
     public EngineStarter? EngineStarter;
     public Timer? Timer;
+    public FuelController? FuelController;
     public BusStopController? BusStopController;
     public TukTukContorlOp? TukTukContorlOp;
     public DistanceCounter? DistanceCounter;

@@ -57,9 +57,10 @@ public class SpeedAndDistanceTests(DrivingRunFixture fixture) : IClassFixture<Dr
     [Fact]
     public void UnderTheLowFuelWarningTheStarIsGivenWithoutItsPanel()
     {
-        var warning = SceneObject.Create("LowFuelWarningPanel");
+        var warning = Run.Reg.FuelController!.LowFuelWarningPanel!;
         try
         {
+            warning.SetActive(true);
             StaticVariables.ModeID = 0;
             StaticVariables.star_3_Earned = false;
             var panel = Run.Reg.UIController!.SpeedStarEarnedPanel!;
@@ -72,8 +73,7 @@ public class SpeedAndDistanceTests(DrivingRunFixture fixture) : IClassFixture<Dr
         }
         finally
         {
-            Run.Reg.SpeedMeterController!.LowFuelWarningPanel = null;
-            SceneObject.Destroy(warning);
+            warning.SetActive(false);
             Run.SetSpeed(0f);
         }
     }

@@ -13,6 +13,9 @@ namespace BusGame.Content;
 /// </summary>
 public static class BusDetails
 {
+    /// <summary>The filler sits on the right flank (the pumps' side), this share of the bus's length behind its middle.</summary>
+    public const float FuelCapShare = 0.3f;
+
     /// <summary>The brake-failure level's number, counted from 1.</summary>
     public const int BrakeFailLevelNumber = 9;
 
@@ -54,7 +57,7 @@ public static class BusDetails
         parts.ParkFinishParticlePos = Anchor(root, "ParkFinishParticlePos", new Vector3(0, 0.2f, 0));
         parts.ParkCompCamPos = Anchor(root, "ParkCompCamPos", new Vector3(W / 2 + 6f, 4f, L / 2 + 6f));
         parts.TowAnchor_Z = -L / 2 - 0.3f;
-        parts.FuelTankOpening = FuelCap(root, new Vector3(-W / 2 - 0.02f, floor + 0.45f, -L * 0.22f));
+        parts.FuelTankOpening = FuelCap(root, new Vector3(W / 2 + 0.02f, floor + 0.45f, -L * FuelCapShare));
         parts.RacePosIndicator = RaceMarker(root, H);
         parts.AdvertisementBanner = Banner(root, b, floor);
 
@@ -213,7 +216,7 @@ public static class BusDetails
         return p;
     }
 
-    /// <summary>The fuel cap as it looks while the tank fills: the flap swung open and the pump's nozzle in the neck. Off until then.</summary>
+    /// <summary>The fuel cap as it looks while the tank fills: the flap swung open. Off until then.</summary>
     private static SceneObject FuelCap(SceneObject root, Vector3 at)
     {
         var o = SceneObject.Create("FuelTankOpening", root);
@@ -225,15 +228,13 @@ public static class BusDetails
         return o;
     }
 
-    // On the bus's left flank (-x): a dark opening, the flap hinged open towards the front, the nozzle and hose.
+    // On the bus's right flank (+x): the dark filler neck and its flap swung open towards the front.
     private static readonly Lazy<Mesh> FuelCapMesh = new(() =>
     {
         var mb = new MeshBuilder();
         mb.AddBox(Vector3.Zero, new Vector3(0.04f, 0.3f, 0.36f), new Color(0.08f, 0.08f, 0.09f));
-        mb.Add(PrimitiveKind.Box, new Vector3(-0.14f, 0, 0.3f), new Vector3(0.03f, 0.3f, 0.34f), new Vector3(0, -55f, 0), new Color(0.75f, 0.76f, 0.78f));
-        mb.Add(PrimitiveKind.Cylinder, new Vector3(-0.16f, 0.02f, 0), new Vector3(0.09f, 0.32f, 0.09f), new Vector3(0, 0, 80f), new Color(0.1f, 0.55f, 0.2f));
-        mb.AddBox(new Vector3(-0.34f, -0.06f, 0), new Vector3(0.12f, 0.22f, 0.1f), new Color(0.12f, 0.12f, 0.13f));
-        mb.Add(PrimitiveKind.Cylinder, new Vector3(-0.42f, -0.55f, 0), new Vector3(0.06f, 0.9f, 0.06f), new Color(0.1f, 0.1f, 0.1f));
+        mb.Add(PrimitiveKind.Cylinder, new Vector3(0.02f, 0, 0), new Vector3(0.12f, 0.06f, 0.12f), new Vector3(0, 0, 90f), new Color(0.3f, 0.3f, 0.32f));
+        mb.Add(PrimitiveKind.Box, new Vector3(0.14f, 0, 0.3f), new Vector3(0.03f, 0.3f, 0.34f), new Vector3(0, 55f, 0), new Color(0.75f, 0.76f, 0.78f));
         return mb.Build("FuelCapOpen");
     });
 

@@ -200,7 +200,9 @@ public static class TownLayout
                 town.AddPlace($"{name}.Pump{index}", pose);
             }
             town.fuelStations.Add(new FuelStation(name, town.Road(lane), pumps, forecourt));
-            Zone(town, name, ZoneKind.FuelForecourt, forecourt);
+            // An open paved forecourt (no kerbs inside it, none along the road beside it), so every bus can swing
+            // in and round to the pumps.
+            Zone(town, name, ZoneKind.FuelForecourt, forecourt, paved: true);
         }
         Station(1, "Fuel1Lane.1", At(-326, -20, 0), At(-326, 5, 0), Footprint.FromBounds(-342, -60, -306, 40));
         Station(2, "Fuel2Lane.1", At(440, 44, 90), At(465, 44, 90), Footprint.FromBounds(400, 28, 510, 62));

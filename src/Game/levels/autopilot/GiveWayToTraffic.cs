@@ -36,6 +36,8 @@ public sealed class GiveWayToTraffic : PilotSkill
         for (var i = 0; i < active.Count; i++)
         {
             var v = active[i];
+            // A car standing to give way to the bus waits for the bus to go: waiting for it in turn would hold both for ever.
+            if (v.Speed < 0.5f && v.Holding == "bus") continue;
             Consider(pilot, v.Transform.Position, v.Forward, v.Length * 0.5f, v.Width * 0.5f + halfWidth, v.Speed, range, start, end, ref cap, v);
         }
         // People on a crossing: stop short of them, whichever way they walk.

@@ -57,6 +57,8 @@ public static class PilotSkills
         new ParkingSkill(),
         new ObstacleSkill(),
         new GiveWayToTraffic(),
+        // A pump when the tank will not carry the bus on (before the coins and routes: a dry tank ends the drive).
+        new RefuelAtPump(),
         // The free drive's coins and the open world's routes.
         new CollectCoins(),
         new ChooseRoute(),

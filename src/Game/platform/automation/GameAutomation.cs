@@ -169,6 +169,7 @@ public static class GameAutomation
         runner.Actions["kerb_approach_10"] = () => ApproachKerb(10f, 18f);
         TrafficAutomation.Register(runner);
         WeatherAutomation.Register(runner);
+        FuelAutomation.Register(runner);
         runner.Actions["view_front"] = () => ViewFront(rt);
         runner.Actions["place_contacts"] = () =>
         {

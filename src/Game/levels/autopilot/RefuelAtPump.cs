@@ -1,0 +1,219 @@
+using System.Numerics;
+using BusGame.Content;
+using Engine.Core;
+using Engine.Navigation;
+
+namespace BusGame;
+
+/// <summary>
+/// Fuel: the bot pulls into a pump when the level sends it to one (the route guide points at a pump), or when
+/// the tank would not carry the bus to where the guide leads; it then takes the pump that adds the least to the
+/// way there, among those it can still reach. It passes a pump close to its way when the tank is low anyway. At
+/// the pump it buys a full tank with the offer's BUY button; with too little cash it tries the free fill, and
+/// when no video comes it says not now and carries on (it does not ask again until it has the cash).
+/// </summary>
+public sealed class RefuelAtPump : PilotSkill
+{
+    /// <summary>Fuel the bot wants left in the tank when it arrives where it is going.</summary>
+    public float SpareFuel = 6f;
+    /// <summary>Below this share of a full tank the bot takes a pump that costs it little.</summary>
+    public float TopUpBelow = 0.7f;
+    /// <summary>Metres a pump may add to the way to count as on the way.</summary>
+    public float OnTheWay = 300f;
+    /// <summary>Most metres a pump may add to the way when the bot is short of fuel.</summary>
+    public float FarthestDetour = 500f;
+    /// <summary>Seconds of throttle per metre the bot counts on until it has driven far enough to know its own.</summary>
+    public float PriorThrottlePerMetre = 0.06f;
+    /// <summary>How close to the pump the guide's target must be for the bot to take it as "go and refuel".</summary>
+    public float GuideNearPump = 30f;
+    /// <summary>Slowest approach into the forecourt, metres per second.</summary>
+    public float ApproachSpeed = 5f;
+    /// <summary>Real seconds the bot waits for a free fill's video before it closes the offer.</summary>
+    public float VideoPatience = 8f;
+
+    /// <summary>The pump the bot is heading for, or null.</summary>
+    public FuelTriggerControl? Pump { get; private set; }
+    /// <summary>Metres the best pump would have added to the way when the bot last looked, for tests and logs.</summary>
+    public float LastExtra { get; private set; } = float.NaN;
+    /// <summary>Fills bought (or given) while this bot drove, for tests and logs.</summary>
+    public int Fills { get; private set; }
+
+    private readonly NavPath _path = new();
+    private float _nextLook;
+    private float _offerShownFor;
+    private bool _pressedVideo, _refused, _wasFilling;
+    private int _cashWhenRefused = int.MaxValue;
+    private FuelTriggerControl? _lastFilled;
+    // What the bot has learnt of its own driving: metres driven and fuel burnt meanwhile.
+    private float _metres, _burnt, _lastFuel = float.NaN;
+
+    public override void Reset()
+    {
+        Pump = null;
+        _nextLook = 0f;
+        _offerShownFor = 0f;
+        _pressedVideo = _refused = _wasFilling = false;
+        _cashWhenRefused = int.MaxValue;
+        _metres = _burnt = 0f;
+        _lastFuel = float.NaN;
+        _lastFilled = null;
+    }
+
+    private static FuelController? Fuel => ReferenceManager.Instance?.FuelController is { IsAlive: true } f ? f : null;
+
+    public override Transform? Goal(Autopilot pilot)
+    {
+        Decide(pilot);
+        return Pump?.Transform;
+    }
+
+    public override float SpeedCap(Autopilot pilot)
+    {
+        if (Pump is null) return float.MaxValue;
+        var d = Vector3.Distance(pilot.Position, Flat(Pump.Transform.Position));
+        return d < 45f ? ApproachSpeed + d * 0.1f : float.MaxValue;
+    }
+
+    /// <summary>Fuel the bot expects to burn per metre: its own record once it has one, else the prior.</summary>
+    public float FuelPerMetre(FuelController fuel)
+    {
+        const float priorMetres = 150f;
+        var prior = fuel.fuelComsumptionRate * PriorThrottlePerMetre;
+        return (_burnt + prior * priorMetres) / (_metres + priorMetres);
+    }
+
+    private void Learn(Autopilot pilot, FuelController fuel)
+    {
+        var now = fuel.currentFuelValue;
+        if (!float.IsNaN(_lastFuel) && now < _lastFuel && !fuel.isFilling) _burnt += _lastFuel - now;
+        _lastFuel = now;
+        _metres += MathF.Abs(pilot.Speed) * pilot.Dt;
+    }
+
+    private void Decide(Autopilot pilot)
+    {
+        var fuel = Fuel;
+        if (fuel is null || pilot.Runtime is null) { Pump = null; return; }
+        Learn(pilot, fuel);
+        if (Pump is not null && (!Pump.IsAlive || !Pump.Armed)) Pump = null;
+        if (fuel.isFilling) return;
+        if (Prefs.GetInt(StaticVariables.CashPrefs) > _cashWhenRefused) _cashWhenRefused = int.MaxValue;
+        if (_cashWhenRefused != int.MaxValue) { Pump = null; return; }
+
+        // The level sends the bus to a pump by aiming the route guide at it.
+        var target = DrawMapPath._instance?.Target;
+        if (target is not null && NearestPump(fuel, target.Position, GuideNearPump) is { } asked)
+        {
+            Pump = asked;
+            return;
+        }
+
+        _nextLook -= pilot.Dt;
+        if (_nextLook > 0f) return;
+        _nextLook = 1f;
+        if (fuel.currentFuelValue >= fuel.totalFuelCapacity - 1f) { Pump = null; return; }
+        // A pump once chosen stays chosen until it has the bus: the sums wobble as the bus drives.
+        if (Pump is not null) return;
+        var perMetre = FuelPerMetre(fuel);
+        var graph = CityBuilder.Town.Navigation;
+        var area = NavGraph.AreaMask(graph.AreaIndex(DrawMapPath.RoadAreaName));
+        // The way to where the guide leads (nowhere to go: the pump nearest the bus decides).
+        var toGoal = target is not null && target != DrawMapPath._instance!.Transform ? PathLength(graph, area, pilot.Position, target.Position) : 0f;
+        var short_ = fuel.currentFuelValue < perMetre * toGoal + SpareFuel;
+        // A pump close to the way is worth its minute while the tank is well down: the levels outrun one tank.
+        var low = fuel.currentFuelValue < fuel.totalFuelCapacity * TopUpBelow;
+        if (!short_ && !low) return;
+
+        FuelTriggerControl? best = null;
+        var bestExtra = float.MaxValue;
+        foreach (var o in Pumps(fuel))
+        {
+            if (o.Get<FuelTriggerControl>() is not { Armed: true } pump) continue;
+            // Not straight back into the pump it has just left, unless it must.
+            if (pump == _lastFilled && !short_) continue;
+            var there = PathLength(graph, area, pilot.Position, pump.Transform.Position);
+            if (float.IsPositiveInfinity(there) || perMetre * there + SpareFuel > fuel.currentFuelValue) continue;
+            var after = target is null ? 0f : PathLength(graph, area, pump.Transform.Position, target.Position);
+            if (float.IsPositiveInfinity(after)) continue;
+            var extra = there + after - toGoal;
+            if (extra < bestExtra) { bestExtra = extra; best = pump; }
+        }
+        LastExtra = bestExtra;
+        // A far pump is no rescue: the detour (often a turn back the way it came) burns what is left, while the
+        // goal ahead may be the end of the level.
+        Pump = bestExtra <= OnTheWay || (short_ && bestExtra <= FarthestDetour) ? best : null;
+    }
+
+    private float PathLength(NavGraph graph, int area, Vector3 from, Vector3 to)
+    {
+        if (!graph.CalculatePath(from, to, area, _path) || _path.Corners.Count < 2) return float.PositiveInfinity;
+        return _path.Length;
+    }
+
+    private static List<SceneObject> Pumps(FuelController fuel) => fuel.GameManager?.AllFuelFillTriggers ?? ReferenceManager.Instance?.GameManager?.AllFuelFillTriggers ?? [];
+
+    private static FuelTriggerControl? NearestPump(FuelController fuel, Vector3 near, float within)
+    {
+        FuelTriggerControl? best = null;
+        var bestD = within * within;
+        foreach (var o in Pumps(fuel))
+        {
+            if (o.Get<FuelTriggerControl>() is not { Armed: true } pump) continue;
+            // The pump's own place, or where its buses stand.
+            var d = Vector3.DistanceSquared(Flat(o.Transform.Parent?.Position ?? o.Transform.Position), Flat(near));
+            if (d < bestD) { bestD = d; best = pump; }
+        }
+        return best;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>At the offer: buy, or try the free fill, or let it be.</summary>
+    public override void PressButtons(Autopilot pilot)
+    {
+        // The pump took the bus (the bot does not drive while it is held there).
+        if (Pump is not null && (!Pump.IsAlive || !Pump.Armed)) Pump = null;
+        var fuel = Fuel;
+        var filling = fuel is { isFilling: true };
+        if (filling && !_wasFilling)
+        {
+            Fills++;
+            _lastFilled = fuel!.LastPump;
+        }
+        _wasFilling = filling;
+        var offer = fuel?.FuelFillingAskPanel;
+        if (fuel is null || offer is not { ActiveInHierarchy: true })
+        {
+            _offerShownFor = 0f;
+            _pressedVideo = _refused = false;
+            return;
+        }
+        _offerShownFor += pilot.Dt;
+        var box = offer.Transform.Find("Box");
+        var buy = box?.Find("FuelFillAskPanel_Ok")?.Owner;
+        var video = fuel.WatchVidRewardedBtn;
+        var cash = Prefs.GetInt(StaticVariables.CashPrefs);
+        if (fuel.FilledByWatchVid || cash >= fuel.FuelFillPrice)
+        {
+            pilot.PressWhenSeen(buy);
+            return;
+        }
+        // Too little cash: the button says so; then the free fill; then not now.
+        if (!_refused)
+        {
+            if (pilot.PressWhenSeen(buy)) _refused = true;
+            return;
+        }
+        if (!_pressedVideo && video is { Interactable: true })
+        {
+            if (pilot.PressWhenSeen(video.Owner)) _pressedVideo = true;
+            return;
+        }
+        if (_offerShownFor < VideoPatience) return;
+        if (pilot.PressWhenSeen(fuel.FuelFillingAskPanel_CloseBtn))
+        {
+            _cashWhenRefused = cash;
+            Pump = null;
+        }
+    }
+}
