@@ -20,6 +20,8 @@ public sealed class RefuelAtPump : PilotSkill
     public float TopUpBelow = 0.7f;
     /// <summary>Metres a pump may add to the way to count as on the way.</summary>
     public float OnTheWay = 300f;
+    /// <summary>Below this share of a full tank the bot refuels at any pump in the modes without a clock.</summary>
+    public float UntimedBelow = 0.5f;
     /// <summary>Most metres a pump may add to the way when the bot is short of fuel.</summary>
     public float FarthestDetour = 500f;
     /// <summary>Seconds of throttle per metre the bot counts on until it has driven far enough to know its own.</summary>
@@ -122,7 +124,9 @@ public sealed class RefuelAtPump : PilotSkill
         var short_ = fuel.currentFuelValue < perMetre * toGoal + SpareFuel;
         // A pump close to the way is worth its minute while the tank is well down: the levels outrun one tank.
         var low = fuel.currentFuelValue < fuel.totalFuelCapacity * TopUpBelow;
-        if (!short_ && !low) return;
+        // With no clock (the free drive, the open world) a detour costs nothing: below half a tank, any pump will do.
+        var untimed = StaticVariables.ModeID is 2 or 3 && fuel.currentFuelValue < fuel.totalFuelCapacity * UntimedBelow;
+        if (!short_ && !low && !untimed) return;
 
         FuelTriggerControl? best = null;
         var bestExtra = float.MaxValue;
@@ -133,6 +137,8 @@ public sealed class RefuelAtPump : PilotSkill
             if (pump == _lastFilled && !short_) continue;
             var there = PathLength(graph, area, pilot.Position, pump.Transform.Position);
             if (float.IsPositiveInfinity(there) || perMetre * there + SpareFuel > fuel.currentFuelValue) continue;
+            // A bus does not turn round in the street: a pump whose way starts behind it is out of reach.
+            if (StartsBehind(pilot)) continue;
             var after = target is null ? 0f : PathLength(graph, area, pump.Transform.Position, target.Position);
             if (float.IsPositiveInfinity(after)) continue;
             var extra = there + after - toGoal;
@@ -141,7 +147,20 @@ public sealed class RefuelAtPump : PilotSkill
         LastExtra = bestExtra;
         // A far pump is no rescue: the detour (often a turn back the way it came) burns what is left, while the
         // goal ahead may be the end of the level.
-        Pump = bestExtra <= OnTheWay || (short_ && bestExtra <= FarthestDetour) ? best : null;
+        Pump = untimed || bestExtra <= OnTheWay || (short_ && bestExtra <= FarthestDetour) ? best : null;
+    }
+
+    /// <summary>Whether the last path worked out leaves the bus backwards (its first clear corner behind it).</summary>
+    private bool StartsBehind(Autopilot pilot)
+    {
+        var corners = _path.Corners;
+        for (var i = 1; i < corners.Count; i++)
+        {
+            var d = Flat(corners[i]) - pilot.Position;
+            if (d.LengthSquared() < 64f) continue;
+            return Vector3.Dot(Vector3.Normalize(d), pilot.Forward) < -0.3f;
+        }
+        return false;
     }
 
     private float PathLength(NavGraph graph, int area, Vector3 from, Vector3 to)
