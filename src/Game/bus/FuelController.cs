@@ -106,13 +106,23 @@ public sealed class FuelController : Behaviour, IHudFuel
         return FuelFillcolor_Below25;
     }
 
-    /// <summary>The fuel burnt per second of throttle for a mode and level; null leaves the scene's value.</summary>
-    public static float? RateFor(int mode, int levelId) => mode switch
+    /// <summary>
+    /// Our routes and races run two to four minutes, longer than the 67 s of throttle a full tank gives at 1.5
+    /// a second (and a race switches every pump off, so a race longer than that could not be finished): the
+    /// rates keep their proportions, scaled to this share.
+    /// </summary>
+    public const float RouteLengthScale = 0.4f;
+
+    /// <summary>The rates by mode and level before <see cref="RouteLengthScale"/>: open world, then career and racing by level.</summary>
+    public static float? TableRate(int mode, int levelId) => mode switch
     {
         3 => 0.75f,
         0 or 4 => levelId switch { 1 => 1.25f, 2 => 0.65f, _ => 1.5f },
         _ => null,
     };
+
+    /// <summary>The fuel burnt per second of throttle for a mode and level; null leaves the scene's value.</summary>
+    public static float? RateFor(int mode, int levelId) => TableRate(mode, levelId) * RouteLengthScale;
 
     // ---- set-up ---------------------------------------------------------------------------------
 

@@ -55,8 +55,12 @@ public class FuelTests
     [InlineData(1, 2, null)]   // parking, free drive and obstacle keep the scene's rate
     [InlineData(2, 0, null)]
     [InlineData(5, 1, null)]
-    public void TheRateFollowsTheModeAndLevel(int mode, int level, float? rate) =>
-        Assert.Equal(rate, FuelController.RateFor(mode, level));
+    public void TheRateFollowsTheModeAndLevel(int mode, int level, float? rate)
+    {
+        Assert.Equal(rate, FuelController.TableRate(mode, level));
+        if (rate is null) Assert.Null(FuelController.RateFor(mode, level));
+        else Assert.Equal(rate.Value * FuelController.RouteLengthScale, FuelController.RateFor(mode, level)!.Value, 5);
+    }
 
     [Fact]
     public void FuelBurnsOnlyWhileTheEngineRunsAndTheDriverGivesThrottle()
@@ -65,7 +69,8 @@ public class FuelTests
         using var _ = run;
         run.MoveToOpenGround();
         Assert.Equal(100f, fuel.currentFuelValue);
-        Assert.Equal(1.5f, fuel.fuelComsumptionRate);
+        var rate = 1.5f * FuelController.RouteLengthScale;
+        Assert.Equal(rate, fuel.fuelComsumptionRate, 5);
         // Throttle with the engine off, then idling with it running: nothing burns.
         Hold(run, keys, 3f, Key.Up);
         Assert.Equal(100f, fuel.currentFuelValue);
@@ -75,10 +80,10 @@ public class FuelTests
         Assert.Equal(100f, fuel.currentFuelValue);
         Assert.Equal("100%", fuel.FuelValueTxt!.Value);
 
-        // Ten seconds of full throttle burn fifteen; braking, reversing and coasting burn nothing.
+        // Ten seconds of full throttle burn ten times the rate; braking, reversing and coasting burn nothing.
         Hold(run, keys, 10f, Key.Up);
-        Assert.InRange(fuel.currentFuelValue, 84.9f, 85.1f);
-        Assert.Equal("86%", fuel.FuelValueTxt.Value);
+        Assert.InRange(fuel.currentFuelValue, 100f - 10f * rate - 0.1f, 100f - 10f * rate + 0.1f);
+        Assert.Equal(FuelController.GaugeText(fuel.currentFuelValue), fuel.FuelValueTxt.Value);
         var before = fuel.currentFuelValue;
         Hold(run, keys, 6f, Key.Down);
         run.Rt.RunFor(3f);
@@ -106,23 +111,25 @@ public class FuelTests
     }
 
     [Fact]
-    public void AFullTankHeldAtFullThrottleRunsDryInAbout67SecondsAndTheContinueFillsItTo100()
+    public void AFullTankHeldAtFullThrottleRunsDryAtItsRateAndTheContinueFillsItTo100()
     {
         var (run, keys, fuel) = Running();
         using var _ = run;
         run.MoveToOpenGround();
         var ui = run.Reg.UIController!;
         ui.SpeedStarEarnedPanel!.SetActive(true);
-        Hold(run, keys, 55f, Key.Up);
+        // A full tank lasts 100 / rate seconds of throttle: about 167 s at the career's rate.
+        var dry = 100f / fuel.fuelComsumptionRate;
+        Hold(run, keys, 90f / fuel.fuelComsumptionRate, Key.Up);
         // Past the warning (20): the warning shows and the speed star's panel makes room for it.
         Assert.True(fuel.currentFuelValue is > 0f and < 20f);
         Assert.True(fuel.LowFuelWarningPanel!.ActiveSelf);
         Assert.False(ui.SpeedStarEarnedPanel.ActiveSelf);
-        Hold(run, keys, 11f, Key.Up);
-        Assert.True(fuel.currentFuelValue > 0f, $"dry after 66 s with {fuel.currentFuelValue}");
+        Hold(run, keys, fuel.currentFuelValue / fuel.fuelComsumptionRate - 1f, Key.Up);
+        Assert.True(fuel.currentFuelValue > 0f, $"dry a second early with {fuel.currentFuelValue}");
         Assert.False(ui.NewFuelPanel!.ActiveSelf);
         keys.Keys = [Key.Up];
-        Assert.True(run.Rt.RunUntil(() => fuel.isEmpty, 1.5f), "still not dry after 67.5 s");
+        Assert.True(run.Rt.RunUntil(() => fuel.isEmpty, 1.5f), $"still not dry half a second after {dry:0} s");
         keys.Keys = [];
 
         // Empty: the bus is stopped and out of the driver's hands, then the continue offer opens.
@@ -145,9 +152,10 @@ public class FuelTests
         Assert.False(run.Body.Kinematic);
         Assert.True(run.Input.Enabled);
         Assert.Equal("100%", fuel.FuelValueTxt.Value);
-        fuel.SetFuelValueTo(0.3f);
-        Hold(run, keys, 0.5f, Key.Up);
-        Assert.True(fuel.isEmpty);
+        fuel.SetFuelValueTo(0.2f);
+        keys.Keys = [Key.Up];
+        Assert.True(run.Rt.RunUntil(() => fuel.isEmpty, 1f), "the second tank did not run dry");
+        keys.Keys = [];
         // The warning was spent on the first tank.
         Assert.False(fuel.LowFuelWarningPanel.ActiveSelf);
     }
