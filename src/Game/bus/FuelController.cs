@@ -184,9 +184,11 @@ public sealed class FuelController : Behaviour, IHudFuel
         engineStarted = StaticVariables.isEngineStarted;
         if (!engineStarted) return;
         var dt = Runtime.Clock.DeltaTime;
-        if (!isEmpty && !isFilling && Throttle() > 0f)
+        var throttle = Throttle();
+        if (!isEmpty && !isFilling && throttle > 0f)
         {
-            currentFuelValue -= fuelComsumptionRate * dt;
+            // The rate is per second of full throttle: a lighter foot burns less.
+            currentFuelValue -= fuelComsumptionRate * MathF.Min(1f, throttle) * dt;
             UpdateFuelMeter();
         }
         if (!once_warning && currentFuelValue <= fuelwarningValue)

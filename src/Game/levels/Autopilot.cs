@@ -28,10 +28,6 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     public float ReactionSeconds = 0.8f;
     /// <summary>Radius of the curve the bot draws through a left turn (across the other lane) and a right turn.</summary>
     public float LeftTurnRadius = 10f, RightTurnRadius = 7f;
-    /// <summary>Seconds the bot presses on against something that does not move before it lets the pedal go.</summary>
-    public float StopPressingAfter = 0.8f;
-    /// <summary>Slowest speed the bot sets off from rest for (short of the end of its way).</summary>
-    public float CreepFromRest = 2f;
     /// <summary>Most the bot keeps right of a two-way road's centre line.</summary>
     public float LaneOffset = 2.75f;
     /// <summary>Whether the bot comes to rest where its way ends (a stop); a race drives through its checkpoints.</summary>
@@ -277,19 +273,14 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         foreach (var skill in Skills) wanted = MathF.Min(wanted, skill.SpeedCap(this));
 
         var error = wanted - speed;
-        // From rest the bus waits until it may really go: creeping up a slow queue in throttle pulses burns fuel
-        // by the second and gains nothing.
-        if (MathF.Abs(speed) < 0.5f && wanted < CreepFromRest && toEnd >= 14f) wanted = 0f;
         if (wanted <= 0.05f && MathF.Abs(speed) < 0.5f)
         {
             Hold("at the goal");
             return;
         }
-        // Firm throttle below the speed wanted and none in the band above it: the tank burns by the second of
-        // throttle, so a trickle held to keep the speed costs as much as a full pedal, and coasting costs nothing.
         if (error > 0.2f)
         {
-            Throttle = Math.Clamp(0.6f + 0.35f * error, 0f, 1f);
+            Throttle = Math.Clamp(0.3f + 0.35f * error, 0f, 1f);
             Brake = 0f;
         }
         else if (error < -0.6f)
@@ -300,17 +291,15 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         }
         else
         {
-            Throttle = 0f;
+            Throttle = 0.15f;
             Brake = 0f;
         }
         Handbrake = 0f;
         State = "driving";
 
-        // A bus pressing on against something without moving backs off for a moment. It stops pressing soon: the
-        // tank burns by the second of throttle, and a kerb or a car does not give way to more of it.
-        if (error > 0.57f && MathF.Abs(speed) < 0.4f) _stuckTime += dt;
+        // A bus pressing on against something without moving backs off for a moment.
+        if (Throttle > 0.5f && MathF.Abs(speed) < 0.4f) _stuckTime += dt;
         else _stuckTime = 0f;
-        if (_stuckTime > StopPressingAfter) Throttle = 0f;
         if (_stuckTime > 2.5f)
         {
             _stuckTime = 0f;

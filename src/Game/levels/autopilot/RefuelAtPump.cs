@@ -17,7 +17,7 @@ public sealed class RefuelAtPump : PilotSkill
     /// <summary>Fuel the bot wants left in the tank when it arrives where it is going.</summary>
     public float SpareFuel = 6f;
     /// <summary>Below this share of a full tank the bot takes a pump that costs it little.</summary>
-    public float TopUpBelow = 0.7f;
+    public float TopUpBelow = 0.3f;
     /// <summary>Metres a pump may add to the way to count as on the way.</summary>
     public float OnTheWay = 300f;
     /// <summary>Below this share of a full tank the bot refuels at any pump in the modes without a clock.</summary>
