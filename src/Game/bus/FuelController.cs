@@ -92,6 +92,9 @@ public sealed class FuelController : Behaviour, IHudFuel
     }
 
     /// <summary>The gauge's text for a fuel value: rounded up, with the sign straight after it ("37%").</summary>
+    /// <summary>Cash paid for fuel in this run.</summary>
+    public int CashSpent { get; private set; }
+
     public static string GaugeText(float fuel)
     {
         var whole = (int)MathF.Ceiling(MathF.Max(0f, fuel));
@@ -383,6 +386,7 @@ public sealed class FuelController : Behaviour, IHudFuel
         if (!FilledByWatchVid)
         {
             Prefs.SetInt(StaticVariables.CashPrefs, Prefs.GetInt(StaticVariables.CashPrefs) - FuelFillPrice);
+            CashSpent += FuelFillPrice;
             CashController.Instance?.UpdateCashDisplay();
         }
         Schedule(nameof(StartFilling), 1f);

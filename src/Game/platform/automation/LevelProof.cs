@@ -117,10 +117,12 @@ public static class LevelProof
             if (endless)
             {
                 var routes = Prefs.GetInt(StaticVariables.TotalRoutesOWPrefs) - routesAtStart;
+                // What the drive earned: fuel bought on the way is not a loss of earnings.
+                var earned = Prefs.GetInt(StaticVariables.CashPrefs) - cashAtStart + (ReferenceManager.Instance?.FuelController?.CashSpent ?? 0);
                 if (c.Mode == 3 && routes >= OpenWorldRoutes)
-                    return new ProofResult(c, Won, elapsed, 0, StaticVariables.CurrentHits, $"{routes} routes, cash +{Prefs.GetInt(StaticVariables.CashPrefs) - cashAtStart}");
+                    return new ProofResult(c, Won, elapsed, 0, StaticVariables.CurrentHits, $"{routes} routes, cash +{earned}");
                 if (c.Mode == 2 && StaticVariables.CurrentCoins >= FreeDriveCoins)
-                    return new ProofResult(c, Won, elapsed, 0, StaticVariables.CurrentHits, $"{StaticVariables.CurrentCoins} coins, cash +{Prefs.GetInt(StaticVariables.CashPrefs) - cashAtStart}");
+                    return new ProofResult(c, Won, elapsed, 0, StaticVariables.CurrentHits, $"{StaticVariables.CurrentCoins} coins, cash +{earned}");
             }
             // The endless modes never complete: the open world's route banner is not the end of the run.
             if (!endless && (ui.CompletePanel is { ActiveSelf: true } || ui.PreCompletePanel is { ActiveSelf: true }))
