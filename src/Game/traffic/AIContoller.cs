@@ -176,6 +176,9 @@ public sealed class AIContoller : Behaviour, ITrafficSpawner
         return false;
     }
 
+    /// <summary>Whether obstacle <paramref name="i"/> is someone on a crossing (kept clear of on the way, not a reason to stay out of a junction).</summary>
+    public bool IsWalker(int i) => _crossing.Count > 0 && _obstacles[i].Owner.Get<AIMovement>() is not null;
+
     /// <summary>Obstacle <paramref name="i"/>, or null once it is gone or switched off.</summary>
     public Transform? Obstacle(int i, out Vector3 size)
     {

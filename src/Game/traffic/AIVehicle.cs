@@ -385,7 +385,8 @@ public sealed class AIVehicle : Behaviour
         for (var i = 0; i < traffic.ObstacleCount; i++)
         {
             var t = traffic.Obstacle(i, out var size);
-            if (t is null) continue;
+            // People on a crossing hold up only what drives over their crossing (they are on its way ahead).
+            if (t is null || traffic.IsWalker(i)) continue;
             var c = t.Position with { Y = 0f };
             var f = t.Forward with { Y = 0f };
             var centre = junction.Position with { Y = 0f };
