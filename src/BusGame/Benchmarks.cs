@@ -148,7 +148,9 @@ public static class Benchmarks
     {
         using var rt = MenuReady(options);
         StaticVariables.ModeID = 0;
-        StaticVariables.LevelID = 0;
+        // BUSGAME_BENCH_LEVEL picks another career level (as the player numbers them) to measure.
+        var level = int.TryParse(Environment.GetEnvironmentVariable("BUSGAME_BENCH_LEVEL"), out var n) && n >= 1 && n <= 22 ? n : 1;
+        StaticVariables.LevelID = level - 1;
         StaticVariables.BusID = 0;
         Autopilot.Set(rt, true);
         var log = new SpeedLog();
@@ -157,7 +159,7 @@ public static class Benchmarks
         // The autopilot presses OK on the objective, starts the engine and pulls away.
         rt.RunFrames(360);
         log.Reset();
-        Measure(rt, "gameplay frame (career level 1, the autopilot driving)", warmup: 300, samples: 15, framesPerSample: 30);
+        Measure(rt, $"gameplay frame (career level {level}, the autopilot driving)", warmup: 300, samples: 15, framesPerSample: 30);
         Console.WriteLine($"  (bus mean speed {log.Sum / Math.Max(1, log.Frames) * 3.6:F0} km/h over the {log.Frames} frames measured, moving in {(double)log.Moving / Math.Max(1, log.Frames):P0} of them; "
             + $"scene at the end: {rt.Scenes.ActiveSceneName})");
     }
