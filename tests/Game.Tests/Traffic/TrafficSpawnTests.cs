@@ -166,3 +166,21 @@ public class TrafficContactTests
         Assert.True(rt.RunUntil(() => car.Holding != "contact" && car.Speed > 1f || !car.Owner.ActiveSelf, car.ContactPause + 5f, Step));
     }
 }
+
+public class TrafficSoakTests
+{
+    /// <summary>
+    /// Two minutes of free drive with the autopilot roaming the town: the pool is never exceeded, no vehicle
+    /// stands a minute, leaves its lane, enters a building, overlaps another or rolls into a junction it had
+    /// not made sure was clear. (The ten-minute soak is <c>--bench soak</c>.)
+    /// </summary>
+    [Fact]
+    public void AShortRoamKeepsEveryVehicleOnItsLaneAndMoving()
+    {
+        var report = TrafficSoak.Run(120f, seed: 2);
+        Assert.True(report.Passed, report.ToString());
+        Assert.Equal(0, report.Overlaps);
+        Assert.Equal(0, report.UncheckedEntries);
+        Assert.True(report.Spawns > report.MaxVehicles, report.ToString());
+    }
+}
