@@ -23,6 +23,7 @@ public static class Benchmarks
                 GameplayLoad(options);
                 return 0;
             case "gameplay":
+                TownPopulation();
                 GameplayFrame(options);
                 return 0;
             case "window":
@@ -42,8 +43,8 @@ public static class Benchmarks
     }
 
     /// <summary>
-    /// BUSGAME_BENCH_TOWN="vehicles,people" sets how many traffic vehicles and people the town gets in this
-    /// benchmark (to compare the same view with and without them); unset, the game's own numbers.
+    /// BUSGAME_BENCH_TOWN="vehicles,people" sets how many traffic vehicles and people the town gets in the
+    /// gameplay and window benchmarks (to compare the same drive with and without them); unset, the game's own numbers.
     /// </summary>
     private static void TownPopulation()
     {
