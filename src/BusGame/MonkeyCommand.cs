@@ -23,12 +23,24 @@ public static class MonkeyCommand
     {
         options.RethrowHookExceptions = true;
         var took = Stopwatch.StartNew();
-        using var rt = GameHost.Create(options);
-        var monkey = Attach(rt, events, options.Seed);
+        var monkey = new Monkey(events, options.Seed);
+        Log.Written += monkey.OnLog;
+        GameRuntime? rt = null;
         try
         {
-            GameHost.Boot(rt);
-            while (!monkey.Finished && !rt.QuitRequested) rt.Frame(GameRuntime.DefaultFrame);
+            // The Exit dialog ends the launch as a player would; the player then starts the game again and
+            // the events go on in the new launch (with --data-dir, from what the last one stored).
+            while (true)
+            {
+                rt?.Dispose();
+                rt = GameHost.Create(options);
+                rt.AddSystem(monkey);
+                monkey.NewLaunch();
+                GameHost.Boot(rt);
+                while (!monkey.Finished && !rt.QuitRequested) rt.Frame(GameRuntime.DefaultFrame);
+                if (monkey.Finished) break;
+                monkey.Relaunches++;
+            }
         }
         catch (Exception e)
         {
@@ -38,7 +50,7 @@ public static class MonkeyCommand
         {
             Log.Written -= monkey.OnLog;
         }
-        return Report(monkey, rt, took.Elapsed, options.DataFolder);
+        using (rt) return Report(monkey, rt!, took.Elapsed, options.DataFolder);
     }
 
     public const string FaultDump = "monkey-fault.json";

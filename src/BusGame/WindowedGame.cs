@@ -21,7 +21,12 @@ public static class WindowedGame
         var runner = Program.LoadScript(scriptFile, out var parseError);
         if (parseError != 0) return parseError;
 
-        if (monkeyEvents is not null) options.RethrowHookExceptions = true;
+        if (monkeyEvents is not null)
+        {
+            options.RethrowHookExceptions = true;
+            // Random taps on "rate us" or "more games" must not fill the desktop with browser windows.
+            options.KeepLinksClosed = true;
+        }
         using var rt = GameHost.Create(options);
         GameAutomation.Attach(rt, runner);
         var monkey = monkeyEvents is { } events ? MonkeyCommand.Attach(rt, events, options.Seed) : null;

@@ -14,6 +14,8 @@ public sealed class GameOptions
     public bool RethrowHookExceptions { get; set; }
     /// <summary>The window's size (headless: the screen the interface is laid out for); null for 1280x720.</summary>
     public (int Width, int Height)? ScreenSize { get; set; }
+    /// <summary>Links are recorded, never opened in the browser (the random-input exerciser in a window).</summary>
+    public bool KeepLinksClosed { get; set; }
 }
 
 /// <summary>
@@ -43,7 +45,7 @@ public static class GameHost
         rt.SetService(new PreferenceStore(options.DataFolder));
         if (options.DataFolder is not null) rt.SetService(new AppFiles(options.DataFolder));
         // Links open in the desktop's browser only in a windowed game; headless runs record them.
-        rt.SetService(new DeviceInfo(options.Headless ? null : new DesktopUrlOpener()));
+        rt.SetService(new DeviceInfo(options.Headless || options.KeepLinksClosed ? null : new DesktopUrlOpener()));
         rt.SetService(new NativeBridge());
         rt.SetService(new NetworkStatus());
         rt.SetService(options);

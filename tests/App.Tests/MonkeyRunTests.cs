@@ -4,7 +4,7 @@ namespace App.Tests;
 
 public partial class MonkeyRunTests
 {
-    [GeneratedRegex(@"^monkey seed (\d+): (\d+) events .* (\d+) exceptions or dead ends, (\d+) frames over 3 s, way back to the menu proven (\d+) times", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^monkey seed (\d+): (\d+) events .* (\d+) exceptions or dead ends, (\d+) frames over 3 s, \d+ relaunches after the Exit dialog, way back to the menu proven (\d+) times", RegexOptions.Multiline)]
     private static partial Regex Summary();
 
     // A few thousand events keep the test short; the long runs (200000 events, ten seeds) are in the README.

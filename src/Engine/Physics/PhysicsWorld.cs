@@ -361,6 +361,9 @@ public sealed class PhysicsWorld
         if (c.Fixture is not null && host.Body.World is not null)
         {
             host.Body.Remove(c.Fixture);
+            // The broad phase keeps freed tree slots as they were until it reuses them: a fixture pointing
+            // back at its collider would keep that collider's whole scene alive long after it unloaded.
+            c.Fixture.Tag = null;
             c.SpareFixture = c.Fixture;
             c.SpareLocal = c.Local;
         }
@@ -404,6 +407,7 @@ public sealed class PhysicsWorld
         {
             // Switched on again unchanged (a pooled object): its old fixture serves, nothing is made.
             c.SpareFixture = null;
+            spare.Tag = c;
             host.Body.Add(spare);
             spare.IsSensor = c.IsTrigger;
             spare.Friction = c.Friction;

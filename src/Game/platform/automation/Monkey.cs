@@ -78,8 +78,21 @@ public sealed partial class Monkey : IEngineSystem
     /// <summary>Scenes the events reached, with frames spent in each.</summary>
     public Dictionary<string, int> SceneFrames { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The button whose press ends the launch: the exerciser keeps the game running.</summary>
+    /// <summary>The button whose press ends the launch: taps keep off it (drags and keys may still reach it).</summary>
     private const string QuitButton = "OnExitPanel_OKPressed";
+
+    /// <summary>Launches of the game after the first: the events chose the Exit dialog's button and the game ended.</summary>
+    public int Relaunches { get; set; }
+
+    /// <summary>A new launch of the game: nothing is held down in it yet, and its first frame is not timed.</summary>
+    public void NewLaunch()
+    {
+        _pointerDown = false;
+        _key = Key.None;
+        _framesLeft = 0;
+        _lastFrameWall = -1;
+        _wayBackStart = 0;
+    }
 
     /// <summary>Stops the exerciser on a fault found outside its own frame hook (an exception out of the frame).</summary>
     public void Fail(string what)
@@ -380,6 +393,6 @@ public sealed partial class Monkey : IEngineSystem
         var kinds = string.Join(", ", Counts.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Value} {k.Key}s"));
         var scenes = string.Join(", ", SceneFrames.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"));
         return string.Create(CultureInfo.InvariantCulture,
-            $"monkey seed {Seed}: {EventNumber} events ({kinds}), {Frames} frames (per scene: {scenes}), {Faults} exceptions or dead ends, {SlowFrames.Count} frames over {FrameLimitSeconds:0.#} s, way back to the menu proven {WayBacksProven} times (longest {LongestWayBack:0.0} s), longest frame {LongestFrame * 1000:0} ms ({SlowFramesOnABusyMachine} over a second on a busy machine), {took.TotalSeconds:0.0} s");
+            $"monkey seed {Seed}: {EventNumber} events ({kinds}), {Frames} frames (per scene: {scenes}), {Faults} exceptions or dead ends, {SlowFrames.Count} frames over {FrameLimitSeconds:0.#} s, {Relaunches} relaunches after the Exit dialog, way back to the menu proven {WayBacksProven} times (longest {LongestWayBack:0.0} s), longest frame {LongestFrame * 1000:0} ms ({SlowFramesOnABusyMachine} over a second on a busy machine), {took.TotalSeconds:0.0} s");
     }
 }
