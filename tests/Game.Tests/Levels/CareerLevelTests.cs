@@ -25,6 +25,36 @@ public class CareerLevelTests
         run.RunFor(0.1f);
     }
 
+    // ---- fuel stop ------------------------------------------------------------------------------
+
+    [Fact]
+    public void Level02StartsNearlyEmptyWithOnePumpOpenAnOfferThatCannotBeRefusedAndLeadsOnWhenFilled()
+    {
+        using var run = new LevelRun(level: 2);
+        var level = run.Manager.CurrentLevel!.Get<Level02>()!;
+        var fuel = run.Registry.FuelController!;
+        Assert.Equal(level.initialFuel, fuel.currentFuelValue, 3);
+        Assert.False(fuel.FuelFillingAskPanel_CloseBtn!.ActiveSelf);
+        var pumps = run.Manager.AllFuelFillTriggers;
+        Assert.True(pumps[Level02.PumpIndex].ActiveSelf);
+        Assert.All(pumps.Where((_, k) => k != Level02.PumpIndex), p => Assert.False(p.ActiveSelf));
+        Assert.Same(level.FuelFillInd!.Transform, run.Guide.Target);
+        Assert.False(level.FinishParking!.ActiveSelf);
+        CloseObjective(run);
+
+        fuel.OnFuelFillingComplete.Invoke();
+        Assert.True(level.FinishParking.ActiveSelf);
+        Assert.False(level.Arrows!.ActiveSelf);
+        Assert.True(level.PathToBusTerminal!.ActiveSelf);
+        Assert.Same(level.FinishParking.Transform.GetChild(Level02.FinishGuideChild), run.Guide.Target);
+        run.RunFor(0.6f);
+        Assert.Equal(level.OnFuelFillCompleteInst, run.Ui.ObjectiveText!.Value);
+        // Only the finish bay's own trigger completes the level.
+        Assert.False(run.Completed);
+        level.FinishParking.GetInChildren<TriggerControl>()!.OnTriggerWithPlayer.Invoke();
+        Assert.True(run.RunUntil(() => run.Completed, 3f));
+    }
+
     // ---- speed limit ----------------------------------------------------------------------------
 
     public static TheoryData<bool, float, bool> SpeedCases => new()

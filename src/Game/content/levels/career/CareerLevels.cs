@@ -35,6 +35,7 @@ public static partial class CareerLevels
     {
         0 => Level01Data,
         1 => Level22Data,
+        2 => Level02Data,
         3 => Level03Data,
         4 => Level04Data,
         5 => Level05Data,
@@ -58,6 +59,7 @@ public static partial class CareerLevels
     {
         0 => Level01Template(Level01Data),
         1 => Level22Template(Level22Data),
+        2 => Level02Template(Level02Data),
         3 => Level03Template(Level03Data),
         4 => Level04Template(Level04Data),
         5 => Level05Template(Level05Data),
@@ -160,6 +162,8 @@ public static partial class CareerLevels
         // Central Avenue's northbound lane past Park Street, and its kerb by the park.
         ["Level09.Start"] = OnStreet("CentralAvenue", 0, 240, RoadSide.Right, 2.75f),
         ["Level09.PickUp"] = OnStreet("CentralAvenue", 0, 310, RoadSide.Right, Kerb("CentralAvenue")),
+        // West Street's northbound kerb past Main Avenue: the bus stand at the end of the fuel run.
+        ["Level02.Bay"] = OnStreet("WestStreet", -300, 128, RoadSide.Right, Kerb("WestStreet")),
         // Central Avenue's southbound kerb, above the ring road.
         ["Level05.Start"] = OnStreet("CentralAvenue", 0, 30, RoadSide.Left, Kerb("CentralAvenue")),
         ["Level05.PickUp"] = OnStreet("CentralAvenue", 0, -150, RoadSide.Left, Kerb("CentralAvenue")),

@@ -61,17 +61,22 @@ public static partial class CareerLevels
             var kind = k++ % 2 == 0 ? ContactPropKind.ConcreteBlock : ContactPropKind.Barrier;
             ContactProps.Place(ContactProps.Template(kind), obstacles.Transform, OnStreet("Highway", 760, z, RoadSide.Right, right));
         }
-        level.DirectionPath = DirectionArrows(root, "Highway", -200f, 520f, 60f);
+        level.DirectionPath = DirectionArrows(root, "DirectionPath", "Highway", 760f, -200f, 520f, 60f, RoadSide.Right, 2.75f);
         return root;
     });
 
-    /// <summary>Arrows painted down the middle of the northbound side of a street, every <paramref name="step"/> metres.</summary>
-    private static SceneObject DirectionArrows(SceneObject root, string street, float fromZ, float toZ, float step)
+    /// <summary>
+    /// Arrows painted along a north-south street at x, from one z to another every <paramref name="step"/> metres
+    /// (counting down when <paramref name="toZ"/> is the smaller), on a side of it at an offset from its centre.
+    /// </summary>
+    private static SceneObject DirectionArrows(SceneObject root, string name, string street, float x, float fromZ, float toZ, float step, RoadSide side, float offset)
     {
-        var path = SceneObject.Create("DirectionPath", root);
-        for (var z = fromZ; z <= toZ; z += step)
+        var path = SceneObject.Create(name, root);
+        var count = (int)MathF.Floor(MathF.Abs(toZ - fromZ) / step);
+        for (var k = 0; k <= count; k++)
         {
-            var pose = OnStreet(street, 760, z, RoadSide.Right, 2.75f);
+            var z = fromZ + MathF.Sign(toZ - fromZ) * step * k;
+            var pose = OnStreet(street, x, z, side, offset);
             var arrow = SceneObject.Create("Arrow", path);
             arrow.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 0.05f, 0), LevelKit.Yaw(pose.Yaw));
             var r = arrow.Add<MeshRenderer>();
