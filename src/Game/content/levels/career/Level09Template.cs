@@ -22,9 +22,9 @@ public static partial class CareerLevels
     /// <summary>The sights in visiting order: where the bus stops (street, x, z, side) and what the camera looks at.</summary>
     private static readonly (string Name, string Street, float X, float Z, RoadSide Side, Vector3 Sight)[] Level09Sights =
     [
-        ("Station", "CentralAvenue", 0f, 488f, RoadSide.Right, new Vector3(0f, 0f, 572f)),
+        ("Station", "CentralAvenue", 0f, 488f, RoadSide.Right, new Vector3(0f, 0f, 566f)),
         ("Monument", "RingRoad", 150f, 520f, RoadSide.Left, new Vector3(150f, 0f, 460f)),
-        ("ParkGates", "EastStreet", 300f, 455f, RoadSide.Left, new Vector3(230f, 0f, 455f)),
+        ("ParkGates", "EastStreet", 300f, 455f, RoadSide.Left, new Vector3(289f, 0f, 455f)),
     ];
 
     public static Template Level09Template(CareerLevelData d) => new("Level09", parent =>
@@ -47,6 +47,10 @@ public static partial class CareerLevels
         toDrop.Add(level.DropStopPos!);
         toDrop.Owner.SetActive(false);
         level.PathToDrop = toDrop.Owner;
+        // The station hall and the park gates, built for the tour (the monument is the town's own).
+        var built = SceneObject.Create("TourSights", root).Add<MeshRenderer>();
+        built.Mesh = TourSightsMesh.Value;
+        built.SharedMaterial = LevelKit.GateMaterial;
 
         // A light on Central Avenue, cycling with the traffic's, whose red is watched: running it ends the tour.
         var half = Town.Street("CentralAvenue").Roads[0].HalfWidth;
@@ -95,6 +99,31 @@ public static partial class CareerLevels
         level.AfterPickIndicators.Add(map);
         return trigger;
     }
+
+    private static readonly Lazy<Mesh> TourSightsMesh = new(() =>
+    {
+        var mb = new MeshBuilder();
+        var brick = new Color(0.72f, 0.36f, 0.26f);
+        var stone = new Color(0.86f, 0.82f, 0.72f);
+        var roof = new Color(0.28f, 0.32f, 0.36f);
+        // The station hall north of the ring road: a long brick front, an arched roof and a clock over the doors.
+        mb.AddBox(new Vector3(0, 6f, 572f), new Vector3(56f, 12f, 22f), brick);
+        mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 12f, 572f), new Vector3(20f, 54f, 20f), new Vector3(0, 0, 90), roof);
+        mb.AddBox(new Vector3(0, 9f, 560.8f), new Vector3(14f, 18f, 1.2f), stone);
+        mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 14f, 560.1f), new Vector3(5f, 0.3f, 5f), new Vector3(90, 0, 0), Color.White);
+        for (var x = -22f; x <= 22f; x += 11f)
+            mb.AddBox(new Vector3(x, 3.5f, 560.9f), new Vector3(4f, 7f, 0.3f), new Color(0.35f, 0.5f, 0.62f));
+        // The park gates on East Street: two stone piers and a wrought arch between them.
+        foreach (var z in new[] { 447f, 463f })
+        {
+            mb.AddBox(new Vector3(291f, 3f, z), new Vector3(2f, 6f, 2f), stone);
+            mb.Add(PrimitiveKind.Sphere, new Vector3(291f, 6.8f, z), new Vector3(1.6f, 1.6f, 1.6f), stone);
+        }
+        mb.AddBox(new Vector3(291f, 6.6f, 455f), new Vector3(0.5f, 0.8f, 14f), roof);
+        for (var z = 449.5f; z <= 460.5f; z += 1.1f)
+            mb.AddBox(new Vector3(291f, 3.2f, z), new Vector3(0.15f, 6f, 0.15f), roof);
+        return mb.Build("TourSights");
+    });
 
     private static readonly Lazy<Mesh> SightMarkerMesh = new(() =>
     {
