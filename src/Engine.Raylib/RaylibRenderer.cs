@@ -516,8 +516,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private void DrawSky(Vector3 eye, float near, float far, SkyGradient sky)
     {
         var dome = _meshes.Get(Engine.Rendering.Mesh.Sphere);
-        // Any radius inside the clip range will do: the shader puts the dome on the far plane.
-        var radius = Math.Clamp(far * 0.5f, near * 4f, far * 0.9f);
+        var radius = SkyGradient.DomeRadius(near, far);
         Coords.ModelMatrix(new Vector3(eye.X, eye.Y, -eye.Z), Quaternion.Identity, new Vector3(radius * 2f), out var m);
         var p = _shaders.Sky;
         p.Program.Set(p.ViewPos, eye);

@@ -6,7 +6,20 @@ namespace Engine.Rendering;
 public enum FogMode { Off, Linear, Exponential, ExponentialSquared }
 
 /// <summary>Sky colours from straight up, at the horizon and straight down.</summary>
-public readonly record struct SkyGradient(Color Top, Color Horizon, Color Bottom);
+public readonly record struct SkyGradient(Color Top, Color Horizon, Color Bottom)
+{
+    /// <summary>
+    /// A radius for the sky dome inside a camera's clip range (the shader puts the dome on the far plane, so
+    /// any radius in range will do): half the far distance, kept clear of both planes, and still inside the
+    /// range for a camera whose near and far planes are close together.
+    /// </summary>
+    public static float DomeRadius(float near, float far)
+    {
+        var lo = near * 4f;
+        var hi = far * 0.9f;
+        return lo <= hi ? Math.Clamp(far * 0.5f, lo, hi) : (near + far) * 0.5f;
+    }
+}
 
 /// <summary>
 /// The world's look, one per runtime: ambient light, fog, the sky and the sun. By default fog follows each

@@ -176,3 +176,19 @@ public class CameraTests
         Assert.Equal(1.5f, cam.AspectFor(new Vector2(1280, 720)));
     }
 }
+
+public class SkyDomeTests
+{
+    // A camera with its planes close together (near 0.3, far 1.2, met by the random-input exerciser in the
+    // menu) crashed the window's sky drawing; the dome must sit inside the clip range for any camera.
+    [Theory]
+    [InlineData(0.3f, 1000f)]
+    [InlineData(0.3f, 1.2f)]
+    [InlineData(0.1f, 0.2f)]
+    [InlineData(1f, 4f)]
+    public void The_sky_dome_fits_between_the_clip_planes(float near, float far)
+    {
+        var r = Engine.Rendering.SkyGradient.DomeRadius(near, far);
+        Assert.InRange(r, near, far);
+    }
+}
