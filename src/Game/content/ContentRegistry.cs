@@ -27,6 +27,8 @@ public static class ContentRegistry
             GamePlayScene.Parts.Add(ContactsScenePart.Build);
             // (the fuel controller, its gauge beside the speedometer and the town's pumps)
             GamePlayScene.Parts.Add(FuelStationsPart.Build);
+            // (the towed bus the towing runs hitch behind the bus)
+            GamePlayScene.Parts.Add(TowedBusPart.Build);
             // (stops and passengers after the HUD: their stop bar sits on its canvas)
             GamePlayScene.Parts.Add(PassengerScenePart.Build);
             // (the route guide, mini-map and outcome cut-scenes last: they read the HUD's map corner and the main camera)

@@ -45,7 +45,9 @@ public static partial class CareerLevels
         9 => Level09Data,
         10 => Level10Data,
         11 => Level11Data,
+        12 => Level12Data,
         13 => Level13Data,
+        14 => Level14Data,
         16 => Level18Data,
         17 => Level15Data,
         18 => Level16Data,
@@ -69,7 +71,9 @@ public static partial class CareerLevels
         9 => Level09Template(Level09Data),
         10 => Level10Template(Level10Data),
         11 => Level11Template(Level11Data),
+        12 => Level12Template(Level12Data),
         13 => Level13Template(Level13Data),
+        14 => Level14Template(Level14Data),
         16 => Level18Template(Level18Data),
         17 => Level15Template(Level15Data),
         18 => Level16Template(Level16Data),
@@ -145,6 +149,9 @@ public static partial class CareerLevels
         ["Level10.Start"] = OnStreet("WorksRoad", -450, -470, RoadSide.Right, 2.75f),
         // South Street's eastbound lane past Central Avenue; Park Lane's northbound kerb either side of Main Avenue.
         // Central Avenue northbound above South Street, and Main Avenue eastbound from West Street.
+        // Industrial Road eastbound from the gate, and the highway's southbound lane near its north end.
+        ["Level12.Start"] = OnStreet("IndustrialRoad", 40, -420, RoadSide.Right, 2.75f),
+        ["Level14.Start"] = OnStreet("Highway", 760, 590, RoadSide.Left, 2.75f),
         ["Level13.Start"] = OnStreet("CentralAvenue", 0, -60, RoadSide.Right, 2.75f),
         ["Level13.PickUp"] = OnStreet("CentralAvenue", 0, 110, RoadSide.Right, Kerb("CentralAvenue")),
         ["Level13.Drop"] = OnStreet("CentralAvenue", 0, 482, RoadSide.Right, Kerb("CentralAvenue")),
