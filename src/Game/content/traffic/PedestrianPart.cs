@@ -17,7 +17,7 @@ public static class PedestrianPart
     public const int DefaultCount = 40;
 
     /// <summary>Metres from the camera within which people are drawn.</summary>
-    public const float DrawDistance = 95f;
+    public const float DrawDistance = 80f;
 
     public static void Build(SceneObject trafficRoot)
     {

@@ -287,8 +287,12 @@ public static class TrafficVehicles
             foreach (var s in new[] { -1f, 1f })
             {
                 var at = new Vector3(s * (W / 2 - 0.18f), wheelR, z);
-                trim.Add(PrimitiveKind.Cylinder, at, new Vector3(2 * wheelR, 0.26f, 2 * wheelR), new Vector3(0, 0, 90), Rubber);
-                trim.Add(PrimitiveKind.Cylinder, at + new Vector3(s * 0.03f, 0, 0), new Vector3(wheelR * 1.1f, 0.24f, wheelR * 1.1f), new Vector3(0, 0, 90), Hub);
+                // An eight-sided tyre of two squares and a square hub: a wheel reads as round at a car's size,
+                // and a street of cars costs the rasteriser far fewer small triangles than true cylinders.
+                var tyre = new Vector3(0.26f, 2 * wheelR * 0.93f, 2 * wheelR * 0.93f);
+                trim.Add(PrimitiveKind.Box, at, tyre, Vector3.Zero, Rubber);
+                trim.Add(PrimitiveKind.Box, at, tyre, new Vector3(45, 0, 0), Rubber);
+                trim.Add(PrimitiveKind.Box, at + new Vector3(s * 0.02f, 0, 0), new Vector3(0.24f, wheelR * 0.85f, wheelR * 0.85f), new Vector3(22.5f, 0, 0), Hub);
             }
         var bumperY = ride + 0.12f;
         trim.AddBox(new Vector3(0, bumperY, L / 2 + 0.04f), new Vector3(W + 0.02f, 0.2f, 0.12f), Plastic);
