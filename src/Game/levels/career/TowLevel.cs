@@ -25,6 +25,10 @@ public abstract class TowLevel : CareerLevel
     public int currentTowBusIndex = -1;
     public bool AllowTireRotation;
 
+    /// <summary>How much further back and higher the chase camera sits while towing, so it looks over the tow.</summary>
+    public const float TowCamBack = 14f, TowCamUp = 4f;
+    private Engine.Kits.CarCamera.SmoothFollow? _towCam;
+
     /// <summary>The speed (m/s) above which the towed bus's wheels turn.</summary>
     public const float WheelSpinSpeed = 1f;
 
@@ -122,6 +126,12 @@ public abstract class TowLevel : CareerLevel
         if (ReferenceManagerInstance?.FuelController is { } fuel) fuel.SetFuelValueTo(fuel.totalFuelCapacity);
         GameManager?.SetAllFuelTrigger(false);
         GameManager?.FuelStationsIndicators?.SetActive(false);
+        if (ReferenceManagerInstance?.RccCamera?.Follow is { } cam)
+        {
+            _towCam = cam;
+            cam.distance += TowCamBack;
+            cam.height += TowCamUp;
+        }
         UIController?.ShowObjectivePanel(OnPickUpCompleteInst, 0.5f);
         MaxAdsManager.Insatance?.ShowInterstitial(TowPlacement);
     }
@@ -146,6 +156,12 @@ public abstract class TowLevel : CareerLevel
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        if (_towCam is { IsAlive: true } cam)
+        {
+            cam.distance -= TowCamBack;
+            cam.height -= TowCamUp;
+        }
+        _towCam = null;
         // The towed bus belongs to the scene: unhitched and put away, it waits for the next towing run.
         if (TowedBus is { IsAlive: true } towed)
         {
