@@ -85,7 +85,7 @@ public static partial class CareerLevels
         focus.Transform.Position = s.Sight;
         focus.Transform.Rotation = LevelKit.Yaw(GameMath.Yaw(centre.Position - s.Sight));
         trigger.SightSeeingAnim = LevelKit.CutScene("SightSeeingAnim", stop, 5f,
-            [CutShot.Orbit(2.5f, -40f, 10f, 32f, 14f), CutShot.Orbit(2.5f, 10f, 50f, 24f, 9f)], focus: focus.Transform);
+            [CutShot.Orbit(2.5f, -40f, 10f, 62f, 24f), CutShot.Orbit(2.5f, 10f, 50f, 48f, 15f)], focus: focus.Transform);
         trigger.Activate_DropMapInd = n == 3;
         trigger.OnSightSeeingComplete.Bind(() => level.OnSightSeeingDone(n));
 
