@@ -160,6 +160,13 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         _bus = null;
         _input = null;
         _previous = null;
+        // The bot is a service of the whole launch: nothing of a run may stay with it once it lets go, or
+        // a coin or button it looked at would keep that unloaded scene, town and all, in memory.
+        _vehicle = null;
+        _seen.Clear();
+        _goalTarget = null;
+        _guideTarget = null;
+        foreach (var skill in Skills) skill.Reset();
         Zero("off");
     }
 

@@ -11,7 +11,8 @@ public class MonkeyTests
         var rt = TestGame.Create(seed: seed);
         // A scene with nothing in it: no button, no key leads anywhere.
         rt.Scenes.Register(90, "Void", _ => SceneObject.Create("Nothing"));
-        var monkey = new Monkey(events, seed);
+        // Frame times are another test's business: beside the other test assemblies a load can take seconds.
+        var monkey = new Monkey(events, seed) { FrameLimitSeconds = 60 };
         rt.AddSystem(monkey);
         GameHost.Boot(rt);
         return (rt, monkey);
@@ -79,9 +80,11 @@ public class MonkeyTests
     public void A_frame_over_the_limit_is_reported_with_its_event_and_the_run_goes_on_to_its_end()
     {
         using var rt = TestGame.Create(seed: 2);
+        GameHost.Boot(rt);
+        // In the menu, before the exerciser starts: its frames are short, so only the hitch passes the limit.
+        rt.RunFor(3.5f);
         var monkey = new Monkey(20, 2) { FrameLimitSeconds = 0.3 };
         rt.AddSystem(monkey);
-        GameHost.Boot(rt);
         SceneObject.Create("Hitch").Add<Hitch>().AtFrame = 30;
         RunToEnd(rt, monkey);
         Assert.Equal(20, monkey.EventNumber);

@@ -80,5 +80,6 @@ public sealed class CollectCoins : PilotSkill
         Chasing = null;
         _chased = 0f;
         _givenUp.Clear();
+        _near.Clear();
     }
 }
