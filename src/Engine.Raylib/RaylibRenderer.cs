@@ -306,10 +306,18 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             projection = Raymath.MatrixPerspective(fov, aspect, near, far);
             gameProjection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect, near, far);
         }
+        var modelView = Raymath.MatrixLookAt(eye, eye + fwd, up);
+        var explicitMatrices = cam.ViewMatrixOverride is not null || cam.ProjectionOverride is not null;
+        if (explicitMatrices)
+        {
+            gameProjection = cam.ProjectionMatrix(aspect);
+            ExplicitMatrices(cam.ViewMatrix, gameProjection, out projection, out modelView);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
+        Rlgl.SetMatrixModelView(modelView);
         Rlgl.EnableDepthTest();
+        if (cam.InvertCulling) Rlgl.SetCullFace(0);
 
         var rlCam = new Camera3D(eye, eye + fwd, up, cam.FieldOfView,
             cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
@@ -329,9 +337,26 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         RunPasses(rt, cam, RenderStage.AfterTransparent, rlCam, eye, far, target is not null);
 
         Rlgl.DrawRenderBatchActive();
+        if (cam.InvertCulling) Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         if (into is not null || target is not null) Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// A camera's own view and projection (game frame, row vectors, depth 0..w) as raylib's pair: the whole
+    /// world-to-clip transform goes into the projection (points flipped into the game's frame first, depth mapped
+    /// onto GL's −w..w), the model-view stays identity.
+    /// </summary>
+    internal static void ExplicitMatrices(in Matrix4x4 view, in Matrix4x4 gameProjection, out Matrix4x4 projection, out Matrix4x4 modelView)
+    {
+        var toGame = Matrix4x4.CreateScale(1f, 1f, -1f);
+        var glDepth = Matrix4x4.Identity;
+        glDepth.M33 = 2f;
+        glDepth.M43 = -1f;
+        // Raylib's matrices act on column vectors: the transpose of ours.
+        projection = Matrix4x4.Transpose(toGame * view * gameProjection * glDepth);
+        modelView = Matrix4x4.Identity;
     }
 
     private void RunPasses(GameRuntime rt, ECamera cam, RenderStage stage, Camera3D rlCam, Vector3 eye, float far, bool toTexture)
@@ -913,6 +938,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// The GPU texture of a render texture or of a library picture, by name, for the interface to show
     /// (a mini-map, a promo image). Render textures come out upside down: draw them with a negative source height.
     /// </summary>
+    /// <summary>The GPU picture of a render texture a camera has drawn into (none before its first use).</summary>
+    internal bool TryGetTarget(RenderTexture target, out Texture2D texture)
+    {
+        if (target.IsAlive && _targets.TryGetValue(target, out var rt)) { texture = rt.Texture; return true; }
+        texture = default;
+        return false;
+    }
+
     public bool TryGetTexture(string name, out Texture2D texture, out bool flippedVertically)
     {
         foreach (var kv in _targets)

@@ -114,6 +114,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
 
         Renderer = new RaylibRenderer();
+        // The water's reflection goes on before the rain, so the rain falls over it.
+        MirrorPass.AddTo(Renderer);
         WeatherPass.AddTo(Renderer);
         Renderer.UseTexturesOf(_rt);
         if (Options.Audio)

@@ -146,6 +146,15 @@ public sealed class Camera : Behaviour
     public bool AllowHdr { get; set; }
     public bool AllowMsaa { get; set; }
 
+    /// <summary>An explicit world-to-view matrix (a mirror's camera draws the world reflected); null: from the transform.</summary>
+    public Matrix4x4? ViewMatrixOverride { get; set; }
+
+    /// <summary>An explicit projection (a mirror's oblique near plane), in the convention of <see cref="ProjectionMatrix"/>; null: from the fields.</summary>
+    public Matrix4x4? ProjectionOverride { get; set; }
+
+    /// <summary>Culls front faces instead of back faces: a view mirrored by its view matrix turns every triangle's winding round.</summary>
+    public bool InvertCulling { get; set; }
+
     public bool DrawsLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 
     // ---- geometry (all in the game's left-handed frame) ---------------------------------------------
@@ -178,6 +187,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            if (ViewMatrixOverride is { } explicitView) return explicitView;
             var pose = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             Matrix4x4.Invert(pose, out var view);
             return view;
@@ -187,6 +197,7 @@ public sealed class Camera : Behaviour
     /// <summary>View to clip with depth 0 at the near plane and w at the far plane.</summary>
     public Matrix4x4 ProjectionMatrix(float aspect)
     {
+        if (ProjectionOverride is { } explicitProjection) return explicitProjection;
         var near = MathF.Max(NearClip, 1e-4f);
         var far = MathF.Max(FarClip, near + 1e-3f);
         if (Orthographic)

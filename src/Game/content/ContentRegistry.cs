@@ -45,6 +45,7 @@ public static class ContentRegistry
             // Town parts (CityScene.Parts), in build order:
             CityScene.Parts.Add(TownSignalsPart.Build);
             CityScene.Parts.Add(TrafficPart.BuildCity);
+            CityScene.Parts.Add(WaterReflectionPart.Build);
 
             // Bus parts (BusCatalog.Parts), in build order:
             BusCatalog.Parts.Add(BusDetails.AddTo);

@@ -38,8 +38,9 @@ public class DiagnosticsTests
         Assert.True(overlay.ActiveInHierarchy);
         var fc = overlay.Get<FrameCount>()!;
         Assert.Same(sun, fc.directLight);
-        Assert.Null(fc.mirrorReflection);
-        Assert.False(fc.MirrorRow!.ActiveSelf);
+        // The town's river carries the mirror, so its switch shows.
+        Assert.Same(SceneObject.FindFirst<BusGame.MirrorReflection>(), fc.mirrorReflection);
+        Assert.True(fc.MirrorRow!.ActiveSelf);
 
         // Sixty frames a second of real play: the count says 60 once a second.
         rt.RunFor(2.05f);
