@@ -73,7 +73,7 @@ public class TowLevelTests
     }
 
     [Fact]
-    public void TheFirstTowMarksItsAchievementAndTheWaterFailsWithTheOverSpeedPanel()
+    public void TheFirstTowMarksItsAchievementAndTheWaterEndsATowWithTheOverSpeedPanel()
     {
         using (var run = new LevelRun(level: 12))
         {
@@ -85,14 +85,19 @@ public class TowLevelTests
             Assert.True(run.RunUntil(() => run.Completed, 5f));
             Assert.Equal(1, Prefs.GetInt(StaticVariables.AchievementPrefs + Level12.TowAchievement));
         }
-        using (var run = new LevelRun(level: 14))
+        using (var run = new LevelRun(level: 14, bot: true))
         {
             var level = run.Manager.CurrentLevel!.Get<Level14>()!;
             Assert.Equal(3, StaticVariables.totalCheckPoints);
             Assert.True(run.Ui.CheckPointPanel!.ActiveSelf);
-            level.OnLevelFail();
-            Assert.True(run.RunUntil(() => run.Failed, 5f));
+            level.OnTrigger_BusTow();
+            Assert.True(run.RunUntil(() => level.AllowTireRotation, 10f));
+            Assert.True(level.AfterPickUpCheckPoinInd!.ActiveSelf);
+            // Water across the road ahead, as the river is beside the bridge: the tow drives into it.
+            LevelKit.Volume("River", SceneObject.Create("Water"), run.Bus.Transform.Position + run.Bus.Transform.Forward * 40f, new Vector3(40, 2, 4), BusTrigger.WaterTag);
+            Assert.True(run.RunUntil(() => run.Failed, 30f), "the tow never reached the water");
             Assert.Equal(FailReasons.OverSpeed, run.Ui.FailReasonTxt!.Value);
+            Assert.False(run.Completed);
         }
     }
 }
