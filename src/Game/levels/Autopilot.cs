@@ -77,6 +77,7 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     private VehicleController? _vehicle;
     private IDriveInputSource? _previous;
     private float _busHalfLength = 6f;
+    private float _busHalfWidth = 1.25f;
     private readonly List<Vector3> _lane = new();
     private readonly List<float> _laneDistance = new();
     private readonly List<Vector3> _offsetCorners = new();
@@ -146,7 +147,11 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
             _input.Source = this;
         }
         var box = bus.Get<BoxCollider>() ?? bus.GetInChildren<BoxCollider>();
-        if (box is not null) _busHalfLength = box.Size.Z * 0.5f;
+        if (box is not null)
+        {
+            _busHalfLength = box.Size.Z * 0.5f;
+            _busHalfWidth = box.Size.X * 0.5f;
+        }
         _guideVersion = -1;
         _builtFrom.Clear();
         _goalVersion = -1;
@@ -430,11 +435,22 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     /// <summary>The speed from which the bot's planned braking stops the bus (or slows it to <paramref name="speedThere"/>) within <paramref name="distance"/> metres.</summary>
     public float Allowed(float speedThere, float distance) => MathF.Sqrt(speedThere * speedThere + 2f * PlannedDeceleration * MathF.Max(0f, distance));
 
-    /// <summary>Slows for a vehicle ahead in the lane (traffic carries the "Vehicle" tag).</summary>
+    /// <summary>
+    /// Slows for a vehicle ahead in the lane (traffic carries the "Vehicle" tag), looking along the bus's middle
+    /// and both its sides, so one a little off the bus's line (a convoy bus, one pulling in) is seen too.
+    /// </summary>
     private float TrafficAhead(GameRuntime rt, Vector3 pos, Vector3 fwd, float speed)
     {
         var range = 8f + speed * speed / (2f * PlannedDeceleration) + 4f;
         var origin = pos + fwd * (_busHalfLength + 0.3f) + new Vector3(0, 1.2f, 0);
+        var side = new Vector3(fwd.Z, 0f, -fwd.X) * MathF.Max(0f, _busHalfWidth - 0.15f);
+        var allowed = VehicleAlong(rt, origin, fwd, range);
+        allowed = MathF.Min(allowed, VehicleAlong(rt, origin + side, fwd, range));
+        return MathF.Min(allowed, VehicleAlong(rt, origin - side, fwd, range));
+    }
+
+    private float VehicleAlong(GameRuntime rt, Vector3 origin, Vector3 fwd, float range)
+    {
         if (!rt.Physics.Raycast(origin, fwd, range, out var hit)) return float.MaxValue;
         if (hit.Collider is null || LevelLinks.TagOf(hit.Collider) != LevelLinks.VehicleTag) return float.MaxValue;
         // Town traffic is the traffic skill's: it looks along the lane, not straight ahead through a turn.
