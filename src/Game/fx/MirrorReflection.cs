@@ -92,22 +92,28 @@ public sealed class MirrorReflection : Behaviour, IMirrorReflectionTuning
         }
         var view = cam ?? Camera.Main;
         if (oceanMaterial is null || view is null) return;
+        var screen = Runtime.ScreenSize;
+        var aspect = view.AspectFor(screen);
+        var viewMatrix = view.ViewMatrix;
+        var projection = view.ProjectionMatrix(aspect);
+        if (!AnySurfaceInView(viewMatrix * projection))
+        {
+            // No water on the screen: the extra view of the town would be drawn for nothing.
+            if (m_ReflectionCamera is not null) m_ReflectionCamera.Owner.SetActive(false);
+            return;
+        }
         CreateMirrorObjects(view);
         var reflection = m_ReflectionCamera!;
         reflection.Owner.SetActive(true);
         reflection.Depth = view.Depth - 1f;
         CopyCameraModes(view, reflection);
 
-        var screen = Runtime.ScreenSize;
-        var aspect = view.AspectFor(screen);
         reflection.Aspect = aspect;
         var pos = Transform.Position;
         var normal = Transform.Up;
         var plane = MirrorMath.Plane(pos, normal, m_ClipPlaneOffset);
-        var viewMatrix = view.ViewMatrix;
         var mirrored = MirrorMath.Reflection(plane) * viewMatrix;
         var clip = MirrorMath.CameraSpacePlane(mirrored, pos, normal, m_ClipPlaneOffset);
-        var projection = view.ProjectionMatrix(aspect);
         reflection.ViewMatrixOverride = mirrored;
         reflection.ProjectionOverride = MirrorMath.ObliqueNearPlane(projection, clip);
         reflection.InvertCulling = true;
@@ -120,6 +126,28 @@ public sealed class MirrorReflection : Behaviour, IMirrorReflectionTuning
         oceanMaterial.SetMatrix(ProjMatrixProperty, MirrorMath.TextureProjection(viewMatrix, projection, Transform.LossyScale));
         ShowOnSurfaces(m_ReflectionTexture);
         Drawing = true;
+    }
+
+    /// <summary>Whether the top face of any of the surfaces can be on the screen (not wholly beyond one side of the view).</summary>
+    private bool AnySurfaceInView(in Matrix4x4 viewProjection)
+    {
+        for (var i = 0; i < Surfaces.Count; i++)
+        {
+            var t = Surfaces[i].Transform;
+            int left = 0, right = 0, below = 0, above = 0, behind = 0;
+            for (var c = 0; c < 4; c++)
+            {
+                var corner = t.TransformPoint(new Vector3((c & 1) == 0 ? -0.5f : 0.5f, 0.5f, (c & 2) == 0 ? -0.5f : 0.5f));
+                var p = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+                if (p.X < -p.W) left++;
+                if (p.X > p.W) right++;
+                if (p.Y < -p.W) below++;
+                if (p.Y > p.W) above++;
+                if (p.W <= 0f) behind++;
+            }
+            if (left < 4 && right < 4 && below < 4 && above < 4 && behind < 4) return true;
+        }
+        return false;
     }
 
     private void ShowOnSurfaces(RenderTexture? picture)

@@ -276,4 +276,34 @@ public class WeatherTests
         Assert.False(w.SkyDomeCam.ActiveSelf);
         Assert.True(StaticVariables.isRaining);
     }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(0, false)]
+    public void AtNightAFewLampsLightTheRoadAtTheLampPostsNearestTheCamera(int mode, bool night)
+    {
+        using var rt = WeatherWorld(out _, mode);
+        var lamps = SceneObject.FindFirst<NightLighting>()!;
+        var sun = RenderSettings.Of(rt).Sun!;
+        Assert.Equal(night, lamps.Lit);
+        Assert.True(lamps.LampHeads.Length > 20, "the town has its lamp posts");
+        if (!night)
+        {
+            Assert.Empty(lamps.Pool);
+            Assert.Equal(1f, sun.Intensity);
+            return;
+        }
+        Assert.Equal(lamps.SunScale, sun.Intensity, 3);
+        var cam = Camera.Main!;
+        foreach (var at in new[] { lamps.LampHeads[0], lamps.LampHeads[^1] })
+        {
+            cam.Transform.Position = at + new Vector3(3f, -4f, 2f);
+            rt.RunFrames(1);
+            var eye = cam.Transform.Position;
+            var lit = lamps.Pool.Select(l => Vector3.Distance(l.Transform.Position, eye)).ToArray();
+            var nearest = lamps.LampHeads.Select(h => Vector3.Distance(h, eye)).OrderBy(d => d).Take(lamps.Pool.Count).ToArray();
+            Assert.Equal(nearest, lit.OrderBy(d => d).ToArray());
+            Assert.All(lamps.Pool, l => Assert.True(l.Intensity >= 0.5f && l.Kind == LightKind.Point));
+        }
+    }
 }

@@ -91,9 +91,23 @@ public static class WeatherScenePart
         weather.SkyDomeCam = RainCamera("SkyDomeCam", ctx.CameraObject, -2f, ClearMode.Skybox, 1 << SkyDomeLayer);
         weather.ThunderCam = RainCamera("ThunderCam", ctx.CameraObject, 1f, ClearMode.Nothing, 1 << ThunderLayer);
 
+        // The night dressing's street lamps: a few lights that follow the camera along the town's lamp posts.
+        var night = SceneObject.Create("NightLights");
+        var lamps = night.Add<NightLighting>();
+        lamps.LampHeads = LampHeads.Value;
+
         ctx.Registry.WeatherController = weather;
         if (ctx.Ui is not null) ctx.Ui.Weather = weather;
     }
+
+    /// <summary>The heads of the town's lamp posts, where their light comes from.</summary>
+    private static readonly Lazy<Vector3[]> LampHeads = new(() =>
+    {
+        var heads = new List<Vector3>();
+        foreach (var p in CityBuilder.Town.Props)
+            if (p.Kind == Town.PropKind.LampPost) heads.Add(p.Position + new Vector3(0f, 5.8f, 0f));
+        return heads.ToArray();
+    });
 
     private static SceneObject Dome(string name, SceneObject parent, Material sky, Color fog)
     {
