@@ -34,6 +34,7 @@ public sealed class ConvoyTriggerControl : Behaviour
 
     private UIController? _ui;
     private int _shownSeconds = int.MinValue;
+    private bool _ready;
 
     protected override void OnFirstFrame()
     {
@@ -43,6 +44,7 @@ public sealed class ConvoyTriggerControl : Behaviour
         TotalRejoinChances = UnlimitedLeaves;
         initialtime = TotalRejoinTime;
         FromSecondtime_Rejointime = LaterRejoinTime;
+        _ready = true;
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -75,7 +77,9 @@ public sealed class ConvoyTriggerControl : Behaviour
     {
         if (!LevelLinks.IsPlayer(other)) return;
         AllowTimer = false;
-        TotalRejoinTime = initialtime;
+        // A bus put in its place as the place switches on arrives before the first frame has taken the
+        // scene's rejoin time: that time stands as it is.
+        if (_ready) TotalRejoinTime = initialtime;
         _ui?.RejoinConvoyInstPanel?.SetActive(false);
         if (PosInConvoyInd is not null) PosInConvoyInd.StartColor = NormalColor;
         ArrowInd?.SetActive(false);

@@ -5,10 +5,76 @@ using BusGame.Content.Town;
 
 namespace Game.Tests.LevelScripts;
 
-/// <summary>The escorted run: the escorts wait for the bus, the lights arm only with the passengers aboard, a red light run fails it.</summary>
+/// <summary>
+/// The convoy levels: the escorted run (the escorts wait for the bus, the lights arm only with the passengers
+/// aboard, a red light run fails it) and convoy duty (the convoy waits for OK, the place watches the bus).
+/// </summary>
 public class ConvoyLevelTests
 {
-    private const int EscortRun = 19;
+    private const int EscortRun = 19, ConvoyDuty = 15;
+
+    /// <summary>Convoy duty past its fly-over and objective, the crowd aboard and the bus put in its place.</summary>
+    private static Level17 Joined(LevelRun run)
+    {
+        var level = run.Manager.CurrentLevel!.Get<Level17>()!;
+        level.OnAnimSkipPressed();
+        Assert.True(run.RunUntil(() => run.Ui.ObjectivePanel!.ActiveSelf, 2f));
+        run.Ui.ObjectivePanelOkPressed();
+        level.OnPickUpComplete();
+        Assert.True(run.RunUntil(() => run.Ui.ObjectivePanel!.ActiveSelf, 2f));
+        run.Ui.ObjectivePanelOkPressed();
+        run.RunFor(0.1f);
+        Assert.False(level.ConvoyPlace!.Owner.ActiveInHierarchy);
+        level.OnTrigger_JoinConvoy();
+        return level;
+    }
+
+    [Fact]
+    public void TheConvoyWaitsForOkAndLeavesABusThatStaysBehindWithTheLeftConvoyFailure()
+    {
+        using var run = new LevelRun(level: ConvoyDuty);
+        var level = Joined(run);
+        var place = level.ConvoyPlace!;
+        Assert.Same(level, place.Level17);
+        Assert.True(place.Owner.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(run.Bus.Transform.Position, level.BusPositionsParent!.GetChild(StaticVariables.BusID).Position) < 0.5f);
+        Assert.Equal(3, StaticVariables.totalCheckPoints);
+        Assert.True(level.AfterPickUpCheckPoinInd!.ActiveSelf && level.AfterPickUpCheckPoinInd2!.ActiveSelf);
+        var parked = level.AllConvoyVehiclesNav.Select(m => m.Transform.Position).ToArray();
+        Assert.True(run.RunUntil(() => run.Ui.ObjectivePanel!.ActiveSelf, 2f));
+        run.RunFor(4f);
+        Assert.Equal(parked, level.AllConvoyVehiclesNav.Select(m => m.Transform.Position).ToArray());
+        Assert.False(run.Failed);
+
+        // OK on the panel: the convoy moves off, and a bus that stands still drops out of its place.
+        run.Ui.ObjectivePanelOKBtn!.OnClick.Invoke();
+        Assert.True(run.RunUntil(() => place.AllowTimer, 8f), "leaving the place did not start the countdown");
+        Assert.True(run.Ui.RejoinConvoyInstPanel!.ActiveSelf);
+        Assert.Equal(1, place.leftCounter);
+        Assert.False(run.RunUntil(() => run.Failed, BusGame.Content.CareerLevels.Level17RejoinSeconds - 1f));
+        Assert.True(run.RunUntil(() => run.Failed, 4f));
+        Assert.Equal(FailReasons.LeftConvoy, run.Ui.FailReasonTxt!.Value);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(2, true)]
+    public void TheDropCompletesConvoyDutyOnlyWithEveryCheckpoint(int passed, bool missed)
+    {
+        using var run = new LevelRun(level: ConvoyDuty);
+        var level = Joined(run);
+        StaticVariables.star_3_Earned = false;
+        StaticVariables.currentCheckPoints = passed;
+        level.OnLevelComplete();
+        Assert.False(level.ConvoyPlayerSpotMesh!.ActiveInHierarchy);
+        if (missed)
+        {
+            Assert.True(run.RunUntil(() => run.Failed, 5f));
+            Assert.Equal(FailReasons.CheckPointMissed, run.Ui.FailReasonTxt!.Value);
+        }
+        else Assert.True(run.RunUntil(() => run.Completed, 5f));
+        Assert.Equal(!missed, StaticVariables.star_3_Earned);
+    }
 
     /// <summary>The level past its fly-over and objective, as a player who pressed skip and OK.</summary>
     private static Level19 Started(LevelRun run)

@@ -53,6 +53,7 @@ public static class PilotSkills
         new RaceSkill(),
         new StopAtSignal(),
         new KeepUnderLimit(),
+        new KeepConvoyPlace(),
         new OutrunRobbers(),
         new ParkingSkill(),
         new ObstacleSkill(),

@@ -48,6 +48,7 @@ public static partial class CareerLevels
         12 => Level12Data,
         13 => Level13Data,
         14 => Level14Data,
+        15 => Level17Data,
         16 => Level18Data,
         17 => Level15Data,
         18 => Level16Data,
@@ -75,6 +76,7 @@ public static partial class CareerLevels
         12 => Level12Template(Level12Data),
         13 => Level13Template(Level13Data),
         14 => Level14Template(Level14Data),
+        15 => Level17Template(Level17Data),
         16 => Level18Template(Level18Data),
         17 => Level15Template(Level15Data),
         18 => Level16Template(Level16Data),
@@ -164,6 +166,10 @@ public static partial class CareerLevels
         ["Level16.Start"] = OnStreet("ParkStreet", -560, 220, RoadSide.Right, 2.5f),
         ["Level16.PickUp"] = OnStreet("ParkStreet", -390, 220, RoadSide.Right, Kerb("ParkStreet")),
         ["Level16.Drop"] = OnStreet("ParkStreet", 225, 220, RoadSide.Right, Kerb("ParkStreet")),
+        // The west ring road southbound: below its north-west arc, and short of Ring West-1.
+        ["Level17.Start"] = OnStreet("RingRoad", -600, 362, RoadSide.Right, 2.75f),
+        ["Level17.PickUp"] = OnStreet("RingRoad", -600, 290, RoadSide.Right, Kerb("RingRoad")),
+        ["Level17.Drop"] = OnStreet("RingRoad", -600, -36, RoadSide.Right, Kerb("RingRoad")),
         // The north ring road westbound: past its north-east arc, and short of Ring North-A.
         ["Level19.Start"] = OnStreet("RingRoad", 440, 520, RoadSide.Right, 5.25f),
         ["Level19.PickUp"] = OnStreet("RingRoad", 362, 520, RoadSide.Right, Kerb("RingRoad")),
