@@ -114,8 +114,8 @@ public class GameManagerTests
     [Fact]
     public void EnteringGameplayTwiceClearsPerRunFieldsAndKeepsTheOthers()
     {
-        // A level without a script of its own, so nothing sets the carried-over values again.
-        using var rt = StartRun(level: 15);
+        // The free drive: no level script sets the carried-over values again (every career level has one now).
+        using var rt = StartRun(mode: 2);
         StaticVariables.star_2_Earned = true;
         StaticVariables.CurrentHits = 2;
         StaticVariables.currentCheckPoints = 3;
