@@ -58,6 +58,8 @@ public static partial class CareerLevels
         var pole = OnStreet("CentralAvenue", 0, 432, RoadSide.Right, half + 0.8f).Turned(180f);
         var light = SignalRig.Build(root.Transform, "SignalCycle", pole, SignalType.Continues, 10f);
         SignalRig.AddStopLine(light, line, half / 2, level.OnLevelFail);
+        // A thunderstorm rolls in over the tour once the fly-over is done.
+        WeatherSettings.On(root, WeatherType.ThunderStorm, 10f, level.LevelStartAnim);
         return root;
     });
 

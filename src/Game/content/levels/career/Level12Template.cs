@@ -29,6 +29,8 @@ public static partial class CareerLevels
         TowRun(root, level, "IndustrialRoad", 250, -420, RoadSide.Right);
         level.Finish = TowFinish(root, level, OnStreet("Highway", 760, -20, RoadSide.Right, 0f), "Highway", "RECOVERY DEPOT");
         level.Finish.SetActive(false);
+        // Rain sets in on the way to the breakdown.
+        WeatherSettings.On(root, WeatherType.Rain, 12f, level.LevelStartAnim);
         return root;
     });
 

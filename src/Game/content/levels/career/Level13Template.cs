@@ -25,7 +25,7 @@ public static partial class CareerLevels
     /// A run through inspection posts on one street: posts at the given points (x, z), the first opening the
     /// pick-up and the last the drop, each a checkpoint; the guide leads from post to post.
     /// </summary>
-    private static Template InspectionRun<T>(string name, CareerLevelData d, string street, int hitsAllowed, (float X, float Z)[] posts, int beforePickUp = 1, bool flyOver = true)
+    private static Template InspectionRun<T>(string name, CareerLevelData d, string street, int hitsAllowed, (float X, float Z)[] posts, int beforePickUp = 1, bool flyOver = true, WeatherType weather = WeatherType.Sunny, float weatherWait = 0f)
         where T : Level11, new() => new(name, parent =>
     {
         var (root, level) = Root<T>(name, parent, d);
@@ -58,6 +58,7 @@ public static partial class CareerLevels
         level.PathToDrop = toDrop.Owner;
         level.AfterPickUpCheckPoinInd = SceneObject.Create("AfterPickUpCheckPoinInd", root);
         level.AfterPickUpCheckPoinInd.SetActive(false);
+        if (weather != WeatherType.Sunny) WeatherSettings.On(root, weather, weatherWait, level.LevelStartAnim);
         return root;
     });
 
@@ -67,5 +68,5 @@ public static partial class CareerLevels
 
     // Eastwards along Main Avenue: a post before the stop, two after it, the drop past Park Lane.
     public static Template Level15Template(CareerLevelData d) =>
-        InspectionRun<Level15>("Level15", d, "MainAvenue", hitsAllowed: 3, [(-210f, 70f), (60f, 70f), (230f, 70f)]);
+        InspectionRun<Level15>("Level15", d, "MainAvenue", hitsAllowed: 3, [(-210f, 70f), (60f, 70f), (230f, 70f)], weather: WeatherType.Rain, weatherWait: 8f);
 }

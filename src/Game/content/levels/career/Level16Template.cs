@@ -51,6 +51,8 @@ public static partial class CareerLevels
         }
         checkpoints.SetActive(false);
         level.AfterPickUpCheckPoinInd = checkpoints;
+        // A storm over the highway: the limit holds in the wet too.
+        WeatherSettings.On(root, WeatherType.ThunderStorm, 6f);
         return root;
     });
 }
