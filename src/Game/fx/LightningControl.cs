@@ -127,7 +127,7 @@ public interface IRouteCounter
 /// The open world's weather: it starts sunny or (one time in two) in a thunderstorm, and turns every few routes,
 /// the number of routes drawn from the range of the weather it turns from.
 /// </summary>
-public sealed class OpenWorldWeatherController : Behaviour
+public sealed class OpenWorldWeatherController : Behaviour, IOpenWorldWeather
 {
     public int Rain_To_Sunny_Lower = 1;
     public int Rain_To_Sunny_Upper = 3;

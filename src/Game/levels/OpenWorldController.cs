@@ -18,7 +18,7 @@ public interface IOpenWorldWeather
 /// stop is set up with new riders for another time. It goes on until the player leaves (or fails the way any
 /// drive can); there is no time limit. Between routes the guide leads to the nearest open stop.
 /// </summary>
-public sealed class OpenWorldController : Behaviour, IOpenWorldController, IOpenWorldRoute
+public sealed class OpenWorldController : Behaviour, IOpenWorldController, IOpenWorldRoute, IRouteCounter
 {
     /// <summary>Child of a pick-up point and of a drop-off point the guide leads to.</summary>
     public const int PickUpGuideChild = 6, DropGuideChild = 5;
@@ -48,6 +48,9 @@ public sealed class OpenWorldController : Behaviour, IOpenWorldController, IOpen
     public SceneObject? PickPoint;
     public int rand_PosIndex;
     public int currentTotalRoutes;
+
+    /// <summary>Routes driven in this run, for the weather that turns every few of them.</summary>
+    public int RouteCount => currentTotalRoutes;
 
     /// <summary>Seconds between looks for the nearest open stop while no route is under way.</summary>
     public float GuideRefresh = 1f;

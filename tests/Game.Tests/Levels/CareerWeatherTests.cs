@@ -20,3 +20,24 @@ public class CareerWeatherTests
         Assert.Equal(weather, settings?.weatherType ?? WeatherType.Sunny);
     }
 }
+
+/// <summary>The open world's weather follows the routes its controller counts.</summary>
+public class OpenWorldWeatherWiringTests
+{
+    [Fact]
+    public void TheWeatherTurnsWhenTheRoutesDrivenReachItsCount()
+    {
+        using var run = new LevelRun(mode: 3);
+        var controller = run.Manager.CurrentLevel!.Get<OpenWorldController>()!;
+        var weather = run.Manager.CurrentLevel.Get<OpenWorldWeatherController>()!;
+        Assert.Same(weather, controller.OpenWorldWeatherController);
+        run.RunFor(0.5f);
+        var before = StaticVariables.isRaining;
+        controller.currentTotalRoutes = weather.nextChanger_routeCount - 1;
+        weather.Check_and_Toggle_Weather();
+        Assert.Equal(before, StaticVariables.isRaining);
+        controller.currentTotalRoutes = weather.nextChanger_routeCount;
+        weather.Check_and_Toggle_Weather();
+        Assert.NotEqual(before, StaticVariables.isRaining);
+    }
+}

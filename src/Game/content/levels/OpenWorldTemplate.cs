@@ -44,6 +44,8 @@ public static class OpenWorldTemplate
         var bus = BusCatalog.Buses[Math.Clamp(StaticVariables.BusID, 0, BusCatalog.Buses.Count - 1)];
         var root = SceneObject.Create("OpenworldPrefab", parent);
         root.SetActive(false);
+        // The weather turns every few routes (the controller finds it on the same object).
+        root.Add<OpenWorldWeatherController>();
         var control = root.Add<OpenWorldController>();
         control.LevelStartInst = StartText;
         control.ObjStar_1 = Star1;
