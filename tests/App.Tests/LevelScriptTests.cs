@@ -19,4 +19,26 @@ public class LevelScriptTests
         var o = await GameProcess.Run(["--headless", "--data-dir", GameProcess.TempFolder(), "--script", ShippedScript("parking-hits.txt")]);
         Assert.True(o.Code == 0, o.ToString());
     }
+
+    /// <summary>
+    /// Career levels lost in their own ways by a player's inputs: each script plays a level to its fail panel and
+    /// checks what the panel says (the autopilot drives the approach).
+    /// </summary>
+    public static readonly string[] CareerFailures =
+    [
+        "convoy-left.txt",     // out of the convoy past the countdown, the first time and a later time
+        "speeding.txt",        // over the highway's limit
+        "time-out.txt",        // the coin run's clock
+    ];
+
+    [Fact]
+    public async Task EachCareerFailureScriptReachesItsFailPanel()
+    {
+        // One game process per script, all at once: each is a few seconds of machine time.
+        var runs = CareerFailures.Select(async name =>
+            (name, outcome: await GameProcess.Run(["--headless", "--data-dir", GameProcess.TempFolder(), "--script", ShippedScript(name)])));
+        var results = await Task.WhenAll(runs);
+        var failed = results.Where(r => r.outcome.Code != 0).Select(r => $"== {r.name}\n{r.outcome}").ToList();
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
+    }
 }

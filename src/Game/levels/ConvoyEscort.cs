@@ -24,6 +24,8 @@ public sealed class ConvoyEscort : Behaviour
     public Transform? Ahead;
     /// <summary>Closest the escort comes to the one ahead, middle to middle.</summary>
     public float Gap = 19f;
+    /// <summary>Closest the escort comes to the player's bus standing in its lane ahead, middle to middle.</summary>
+    public float PlayerGap = 14f;
     public float CruiseSpeed = 8.5f;
     public readonly List<EscortLight> Lights = new();
     /// <summary>Set when the convoy moves off; until then the escort stands.</summary>
@@ -60,6 +62,16 @@ public sealed class ConvoyEscort : Behaviour
         {
             var room = Vector3.Distance(ahead.Position with { Y = 0 }, at with { Y = 0 }) - Gap;
             target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, room)));
+        }
+        // A bus that dropped out of its place in front of an escort is not shoved along: the escort waits behind it.
+        if (ReferenceManager.Instance?.GameManager?.CurrentBus is { ActiveInHierarchy: true } bus)
+        {
+            var to = bus.Transform.Position - at;
+            to.Y = 0f;
+            var forward = Transform.Forward;
+            var along = Vector3.Dot(to, forward);
+            if (along > 0f && MathF.Abs(Vector3.Dot(to, new Vector3(forward.Z, 0, -forward.X))) < 3.5f)
+                target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, along - PlayerGap)));
         }
         foreach (var l in Lights)
         {
