@@ -46,7 +46,10 @@ public sealed class AIVehicle : Behaviour
     public float Speed { get; private set; }
     public TrafficPath? NextConnector { get; private set; }
     public float StoppedSeconds { get; private set; }
-    /// <summary>What holds it back this frame ("leader", "signal", "junction", "bus", "contact" or "").</summary>
+    /// <summary>
+    /// What holds it back this frame: "leader", "signal", "junction", "bus" (in its way, or given the way at a
+    /// junction), "people" (on a crossing), "car" (a patrol or chaser in its way), "contact" or "".
+    /// </summary>
     public string Holding { get; private set; } = "";
 
     public Vector3 Forward { get; private set; } = Vector3.UnitZ;
@@ -66,6 +69,8 @@ public sealed class AIVehicle : Behaviour
     private TrafficLightControl? _goingThrough;
     private float _contactHold;
     private float _accel;
+    // The last junction check failed only because the bus is about to come in.
+    private bool _busDenied;
 
     private float Half => Length * 0.5f;
 
@@ -155,6 +160,22 @@ public sealed class AIVehicle : Behaviour
         Speed = MathF.Min(lane.SpeedLimit * SpeedFactor * 0.6f, MathF.Sqrt(2f * ComfortBraking * room));
         Pose();
         return true;
+    }
+
+    /// <summary>Puts an active vehicle standing on <paramref name="lane"/> at <paramref name="along"/>, bound for <paramref name="exit"/> (for checks).</summary>
+    internal void PutOn(TrafficPath lane, float along, TrafficPath? exit)
+    {
+        _traffic = AIContoller.Instance!;
+        _signals = TrafficSignals.Of(Runtime);
+        LeaveAll();
+        Path = lane;
+        Along = along;
+        _traffic.Enter(this, lane);
+        _traffic.Register(this);
+        NextConnector = exit;
+        Speed = 0f;
+        _placed = true;
+        Pose();
     }
 
     private void ChooseExit()
@@ -309,7 +330,14 @@ public sealed class AIVehicle : Behaviour
         if (path.IsConnector || NextConnector is null) return;
         var toLine = path.Length - Along - Half;
         if (toLine > Range + 5f) return;
-        if (_reserved) return;
+        if (_reserved)
+        {
+            // Committed, then held short of the line by the car in front: the crossing ways may go meanwhile
+            // (a standing car's claim on the box would hold them for nothing); it decides again at the line.
+            if (Speed > 0.5f || toLine < 1.5f) return;
+            _reserved = false;
+            _traffic!.Leave(this, NextConnector);
+        }
         var light = _signals?.At(path.Signal);
         if (light is not null && !light.Go && _goingThrough != light)
         {
@@ -318,6 +346,9 @@ public sealed class AIVehicle : Behaviour
             if (light.Aspect == SignalAspect.Amber && !light.isSignalRed && !canStop) _goingThrough = light;
             else
             {
+                // A turn claimed on green is given up on red: held on, it would keep the cross street from
+                // using its own green (and the claimant cannot go anyway).
+                DropClaim();
                 Consider(ref worst, toLine + 0.3f, 0f, "signal", standstill: 1.2f);
                 return;
             }
@@ -333,7 +364,8 @@ public sealed class AIVehicle : Behaviour
                 _reserved = true;
                 return;
             }
-            Consider(ref worst, toLine + 0.3f, 0f, "junction", standstill: 1.2f);
+            // Standing for the bus is said as such: the bus's driver then knows it is given the way.
+            Consider(ref worst, toLine + 0.3f, 0f, _busDenied ? "bus" : "junction", standstill: 1.2f);
             if (Speed < 0.3f && toLine < 4f) _waitAtLine += _dt;
             if (_claim == 0 && _waitAtLine > ClaimAfter)
             {
@@ -343,6 +375,14 @@ public sealed class AIVehicle : Behaviour
         }
     }
 
+    private void DropClaim()
+    {
+        _waitAtLine = 0f;
+        if (_claim == 0) return;
+        _claim = 0;
+        if (NextConnector is not null) _traffic!.Leave(this, NextConnector);
+    }
+
     /// <summary>Why the next junction is not clear (for logs), or "".</summary>
     public string WhyNotEnter() => NextConnector is { } c ? WhyNotEnterConnector(c) : "";
 
@@ -350,17 +390,20 @@ public sealed class AIVehicle : Behaviour
     {
         if (_traffic is null) return "";
         foreach (var c in connector.Conflicts)
-            if (_traffic.OnPath(c).Count > 0) return "conflict " + c + " by " + string.Join(",", _traffic.OnPath(c).Select(o => o.Owner.Id + "@" + o.AlongOn(c).ToString("0.0") + "/" + o.Speed.ToString("0.0") + (o._reserved ? "R" : o._claim != 0 ? "C" : "")));
+            if (_traffic.OnPath(c).Count > 0) return "conflict " + c + " by " + string.Join(",", _traffic.OnPath(c).Select(o => o.Owner.Id + "@" + o.AlongOn(c).ToString("0.0") + "/" + o.Speed.ToString("0.0") + (o._reserved ? "R" : o._claim != 0 ? "C" : "") + ":" + o.Holding));
         var exit = connector.To!;
         foreach (var o in _traffic.OnPath(exit))
             if (o.AlongOn(exit) - o.Half < Length + StandstillGap && o.Speed < 3f) return "exit full " + o.Owner.Id;
-        return MayEnter(connector) ? "" : "obstacle";
+        if (MayEnter(connector)) return "";
+        var junction = connector.Junction!;
+        return BusComing(junction, MathF.Max(junction.MouthRadius, 8f) * 0.9f) ? "bus coming" : "obstacle";
     }
 
     /// <summary>Whether the junction is clear for this turn: no crossing way in use, room on the exit, the bus not in it.</summary>
     private bool MayEnter(TrafficPath connector)
     {
         var traffic = _traffic!;
+        _busDenied = false;
         foreach (var c in connector.Conflicts)
         {
             var on = traffic.OnPath(c);
@@ -381,7 +424,8 @@ public sealed class AIVehicle : Behaviour
         }
         var junction = connector.Junction!;
         var mouth = MathF.Max(junction.MouthRadius, 8f) * 0.9f;
-        if (BusComing(junction, mouth)) return false;
+        _busDenied = BusComing(junction, mouth);
+        if (_busDenied) return false;
         for (var i = 0; i < traffic.ObstacleCount; i++)
         {
             var t = traffic.Obstacle(i, out var size);
@@ -413,6 +457,9 @@ public sealed class AIVehicle : Behaviour
         var to = centre - nose;
         var distance = to.Length();
         if (distance > mouth + 20f || distance < 1e-3f || Vector3.Dot(to / distance, f) < 0.5f) return false;
+        // A bus queued behind traffic (this car or another) cannot come in before it: waiting for it would
+        // hold the queue, the bus and this car for ever.
+        if (traffic.TrafficAhead(bus.Position, f, traffic.BusSize, MathF.Max(1f, distance - mouth * 0.5f))) return false;
         // A bus waiting at its own red light holds nobody up.
         var approaches = junction.Signals;
         for (var i = 0; i < approaches.Count; i++)
@@ -451,6 +498,8 @@ public sealed class AIVehicle : Behaviour
             // Only across its way: a car in front driving its way is followed by it, not waited for.
             var crossing = MathF.Abs(Vector3.Dot(f, Forward)) < 0.7f;
             var ahead = moving > 0.5f && crossing ? 6f + moving * 2f : 0f;
+            // Unless traffic stands in its way there: it cannot drive on, and waiting for it would hold both.
+            if (ahead > 0f && traffic.TrafficAhead(c, f, size, ahead)) ahead = 0f;
             for (var d = 0f; d <= range; d += 1.5f)
             {
                 var p = PointAhead(Half + d) - c;
@@ -458,7 +507,7 @@ public sealed class AIVehicle : Behaviour
                 var along = Vector3.Dot(p, f);
                 var z = along > hl ? along - hl - ahead : MathF.Abs(along) - hl;
                 if (x > 0f || z > 0f) continue;
-                Consider(ref worst, d, otherSpeed, "bus");
+                Consider(ref worst, d, otherSpeed, t == traffic.Bus ? "bus" : traffic.IsWalker(i) ? "people" : "car");
                 break;
             }
         }
