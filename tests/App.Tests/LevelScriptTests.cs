@@ -29,6 +29,8 @@ public class LevelScriptTests
         "convoy-left.txt",     // out of the convoy past the countdown, the first time and a later time
         "speeding.txt",        // over the highway's limit
         "time-out.txt",        // the coin run's clock
+        "police-stop.txt",     // knocks on an inspection post's barricades up to the allowance
+        "checkpoint-missed.txt", // round an inspection post by side streets, then the drop
     ];
 
     [Fact]

@@ -35,6 +35,12 @@ public class ScriptParserTests
     [InlineData("click \"open", 1, "unclosed quote")]
     [InlineData("set global X 1", 1, "'set' is followed by")]
     [InlineData("drag X 10 ten 1", 1, "not a number")]
+    [InlineData("bot maybe", 1, "'bot' is followed by")]
+    [InlineData("bot goto", 1, "'bot' is followed by")]
+    [InlineData("bot on now", 1, "'bot' is followed by")]
+    [InlineData("bot goto 10 north", 1, "not a number")]
+    [InlineData("bot goto 10 20 -5", 1, "not a number of seconds")]
+    [InlineData("bot goto Stop 30 40", 1, "takes a place or X Z")]
     public void ReportsErrorsWithTheirLine(string script, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));

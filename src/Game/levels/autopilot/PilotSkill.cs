@@ -49,6 +49,8 @@ public static class PilotSkills
     {
         // The brake failure comes first: with no brakes nothing else can drive.
         new SteerWithoutBrakes(),
+        // A place a script sent the bot to comes before the level's own way.
+        new HeadForPlace(),
         // A race's circuit comes before every other way.
         new RaceSkill(),
         new StopAtSignal(),

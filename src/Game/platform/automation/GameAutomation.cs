@@ -150,13 +150,55 @@ public static class GameAutomation
         return FormattableString.Invariant($"memory: resident {resident:F0} MB, managed {managed:F0} MB");
     }
 
+    /// <summary>
+    /// <c>bot goto NAME</c>: the autopilot drives to a scene object of that name (or path), or to a junction of
+    /// the town; the distance left, or null when neither exists.
+    /// </summary>
+    private static Func<float>? BotGoTo(GameRuntime rt, string name)
+    {
+        var place = ScriptRunner.Resolve(rt, name, requireActive: false, quiet: true)?.Transform;
+        // A junction is no object of the scene: a marker stands for it.
+        if (place is null && BusGame.Content.CityBuilder.Town.Junctions.FirstOrDefault(j => j.Name == name) is { } junction)
+            place = Marker("BotGoal." + name, junction.Position);
+        return place is null ? null : BotGoTo(rt, place);
+    }
+
+    /// <summary>A marker in the active scene (it goes with the scene).</summary>
+    private static Transform Marker(string name, System.Numerics.Vector3 at)
+    {
+        var marker = SceneObject.Create(name);
+        marker.Transform.Position = at;
+        return marker.Transform;
+    }
+
+    private static Func<float>? BotGoTo(GameRuntime rt, Transform place)
+    {
+        var pilot = Autopilot.Of(rt);
+        if (HeadForPlace.Of(pilot) is not { } head) return null;
+        head.Place = place;
+        Autopilot.Set(rt, true);
+        return () =>
+        {
+            var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
+            if (bus is null || !place.Owner.IsAlive) return float.MaxValue;
+            var d = bus.Transform.Position - place.Position;
+            return MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        };
+    }
+
     public static void Attach(GameRuntime rt, ScriptRunner? runner)
     {
         if (runner is null) return;
         runner.AnalyticsEvents ??= () => AnalyticsLog.For(rt);
         runner.Ui ??= new UiAutomation(rt);
         runner.Extra ??= () => GameState(rt);
-        runner.Bot ??= on => Autopilot.Set(rt, on);
+        runner.Bot ??= on =>
+        {
+            if (HeadForPlace.Of(Autopilot.Of(rt)) is { } head) head.Place = null;
+            Autopilot.Set(rt, on);
+        };
+        runner.BotGoTo ??= name => BotGoTo(rt, name);
+        runner.BotGoToPoint ??= (x, z) => BotGoTo(rt, Marker("BotGoal", new System.Numerics.Vector3(x, 0, z)));
         runner.Actions["cutscene_complete"] = () => CutScenePreview.Play(failure: false);
         runner.Actions["cutscene_fail"] = () => CutScenePreview.Play(failure: true);
         runner.Actions["cutscene_start"] = CutScenePreview.PlayFlyOver;

@@ -16,6 +16,9 @@ public sealed record ScriptCommand(int Line, string Verb, IReadOnlyList<string> 
             : throw new ScriptException(Line, $"'{s}' is not a number.");
     }
 
+    /// <summary>Whether a word reads as a number (a coordinate, say, rather than a name).</summary>
+    public static bool IsNumber(string word) => float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
     /// <summary>A number of seconds: finite and not negative.</summary>
     public float Seconds(int i)
     {
@@ -56,7 +59,7 @@ public static class ScriptParser
         ["expect"] = (2, 4),
         ["screenshot"] = (1, 1),
         ["dump"] = (1, 1),
-        ["bot"] = (1, 1),
+        ["bot"] = (1, 4),
         ["echo"] = (1, 1),
         ["timescale"] = (1, 1),
         ["quit"] = (0, 0),
@@ -101,8 +104,8 @@ public static class ScriptParser
                 if (args[0] == "active" && args[2] is not ("true" or "false"))
                     throw new ScriptException(lineNo, "'expect active' ends with true or false.");
             }
-            if (verb == "bot" && args[0] is not ("on" or "off"))
-                throw new ScriptException(lineNo, "'bot' is followed by on or off.");
+            if (verb == "bot" && !(args.Count == 1 && args[0] is "on" or "off" || args[0] == "goto" && args.Count >= 2))
+                throw new ScriptException(lineNo, "'bot' is followed by on, off, goto PLACE [TIMEOUT] or goto X Z [TIMEOUT].");
             var cmd = new ScriptCommand(lineNo, verb, args, raw.Trim());
             ValidateNumbers(cmd);
             commands.Add(cmd);
@@ -117,6 +120,12 @@ public static class ScriptParser
             case "wait": c.Seconds(0); break;
             case "waitfor" or "waitscene" when c.Args.Count > 1: c.Seconds(1); break;
             case "hold": c.Seconds(1); break;
+            case "bot" when c.Args.Count > 2:
+                // bot goto X Z [TIMEOUT] or bot goto PLACE [TIMEOUT]
+                if (ScriptCommand.IsNumber(c.Arg(1))) { c.Number(1); c.Number(2); if (c.Args.Count > 3) c.Seconds(3); }
+                else if (c.Args.Count > 3) throw new ScriptException(c.Line, "'bot goto' takes a place or X Z, then a timeout.");
+                else c.Seconds(2);
+                break;
             case "key": c.Seconds(1); break;
             case "drag": c.Number(1); c.Number(2); c.Seconds(3); break;
             case "timescale":

@@ -60,6 +60,15 @@ public sealed class ScriptRunner : IEngineSystem
     /// <summary>Takes a screenshot at the end of this frame; null when running headless.</summary>
     public Func<string, bool>? Screenshot { get; set; }
     public Action<bool>? Bot { get; set; }
+    /// <summary>
+    /// Sends the autopilot to a place by name (a scene object, or a place of the game's own); returns the metres
+    /// left to it as it drives, or null when there is no such place.
+    /// </summary>
+    public Func<string, Func<float>?>? BotGoTo { get; set; }
+    /// <summary>Sends the autopilot to a point of the ground (x, z); returns the metres left to it as it drives.</summary>
+    public Func<float, float, Func<float>?>? BotGoToPoint { get; set; }
+    /// <summary>How close the bus must come to a <c>bot goto</c> place for the command to be done, metres.</summary>
+    public const float GoToArrival = 8f;
     /// <summary>Analytics events so far, for the dump.</summary>
     public Func<IEnumerable<JsonNode>>? AnalyticsEvents { get; set; }
     public TextWriter Output { get; set; } = Console.Out;
@@ -224,6 +233,14 @@ public sealed class ScriptRunner : IEngineSystem
                 break;
             case "bot":
                 if (Bot is null) throw new ScriptException(c.Line, "no autopilot in this game.");
+                if (c.Arg(0) == "goto")
+                {
+                    var point = ScriptCommand.IsNumber(c.Arg(1));
+                    var left = (point ? BotGoToPoint?.Invoke(c.Number(1), c.Number(2)) : BotGoTo?.Invoke(c.Arg(1)))
+                        ?? throw new ScriptException(c.Line, $"no place '{c.Arg(1)}' to drive to.");
+                    WaitFor(c, () => left() <= GoToArrival, now, c.SecondsOr(point ? 3 : 2, 120));
+                    break;
+                }
                 Bot(c.Arg(0) == "on");
                 break;
             case "echo":
