@@ -110,11 +110,17 @@ public static class PedestrianRoutes
 
 /// <summary>
 /// Keeps the pavements round the bus peopled: walkers are made once, each given a town walk near the bus;
-/// one that ends up far from the bus is given another walk nearer, out of the way of the others.
+/// one that ends up far from the bus is given another walk nearer, out of the way of the others. One the bus
+/// knocks down is replaced by a spare, put down out of the camera's sight.
 /// </summary>
 public sealed class PedestrianSpawner : Behaviour
 {
     public List<AIMovement> Walkers = new();
+    /// <summary>Walkers not yet out (inactive), for those knocked down; <see cref="MakeSpare"/> makes more.</summary>
+    public List<AIMovement> Spares = new();
+    public Func<AIMovement>? MakeSpare;
+    /// <summary>People the bus knocked down who were replaced, for tests and logs.</summary>
+    public int Replaced { get; private set; }
     public float NearRadius = 35f;
     public float FarRadius = 130f;
     public float ClearDistance = 170f;
@@ -143,14 +149,55 @@ public sealed class PedestrianSpawner : Behaviour
         {
             var w = Walkers[i];
             if (w is null || !w.IsAlive) { Walkers.RemoveAt(i); continue; }
-            if (w.Knocked) continue;
+            if (w.Knocked) { Replace(i); continue; }
             if (w.WaypointCount <= 0) Assign(w, spread: true);
             else if (Vector3.DistanceSquared(w.Transform.Position with { Y = 0f }, centre) > ClearDistance * ClearDistance) Assign(w, spread: false);
         }
     }
 
+    /// <summary>
+    /// A fresh walker in place of knocked-down walker <paramref name="i"/> (who lies where it fell until it
+    /// goes), on the same waypoints, starting where the camera does not see it appear.
+    /// </summary>
+    private void Replace(int i)
+    {
+        var gone = Walkers[i];
+        AIMovement? fresh = null;
+        while (Spares.Count > 0 && fresh is null)
+        {
+            fresh = Spares[^1];
+            Spares.RemoveAt(Spares.Count - 1);
+            if (!fresh.IsAlive) fresh = null;
+        }
+        fresh ??= MakeSpare?.Invoke();
+        if (fresh is null) return;
+        fresh.waypoints = gone.waypoints;
+        fresh.CrossOnRed = gone.CrossOnRed;
+        // The one knocked down keeps nothing of the route: it is no longer anyone's.
+        gone.waypoints = [];
+        gone.CrossOnRed = [];
+        gone.WaypointCount = 0;
+        Walkers[i] = fresh;
+        fresh.Owner.SetActive(true);
+        Assign(fresh, spread: false, unseen: true);
+        Replaced++;
+    }
+
+    /// <summary>Tries for a start the main camera cannot see (beyond the people's draw distance or outside its view).</summary>
+    public int UnseenTries = 12;
+
+    private static bool Seen(Engine.Rendering.Camera? camera, Vector3 point, Vector2 screen)
+    {
+        if (camera is null) return false;
+        var p = point with { Y = point.Y + 0.9f };
+        if (Vector3.DistanceSquared(p, camera.Transform.Position) > Content.PedestrianPart.DrawDistance * Content.PedestrianPart.DrawDistance) return false;
+        return camera.GetFrustum(screen).Intersects(p, 1.2f);
+    }
+
     /// <summary>Gives a walker a walk whose middle lies in the ring round the bus, starting at a random point of it.</summary>
-    public void Assign(AIMovement walker, bool spread)
+    public void Assign(AIMovement walker, bool spread) => Assign(walker, spread, unseen: false);
+
+    private void Assign(AIMovement walker, bool spread, bool unseen)
     {
         var routes = PedestrianRoutes.Town;
         var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
@@ -163,7 +210,19 @@ public sealed class PedestrianSpawner : Behaviour
             if (d >= near && d <= FarRadius) _candidates.Add(i);
         }
         if (_candidates.Count == 0) return;
-        var route = routes[_candidates[Runtime.Random.Range(0, _candidates.Count)]];
+        var camera = unseen ? Engine.Rendering.Camera.Main : null;
+        var screen = Runtime.ScreenSize;
+        PedestrianRoute route;
+        int start;
+        var tries = 0;
+        do
+        {
+            route = routes[_candidates[Runtime.Random.Range(0, _candidates.Count)]];
+            start = Runtime.Random.Range(0, Math.Min(route.Points.Length, walker.waypoints.Length));
+            // Never put down in the road: a walker starts at a pavement point, not on a crossing.
+            while (start > 0 && route.CrossAt[start] is not null) start--;
+        }
+        while (++tries < UnseenTries && Seen(camera, route.Points[start], screen));
         var n = Math.Min(route.Points.Length, walker.waypoints.Length);
         for (var k = 0; k < n; k++)
         {
@@ -172,9 +231,6 @@ public sealed class PedestrianSpawner : Behaviour
         }
         walker.WaypointCount = n;
         walker.Restart();
-        var start = Runtime.Random.Range(0, n);
-        // Never put down in the road: a walker starts at a pavement point, not on a crossing.
-        while (start > 0 && route.CrossAt[start] is not null) start--;
         walker.currentWaypoint = (start + 1) % n;
         walker.Transform.Position = route.Points[start];
     }

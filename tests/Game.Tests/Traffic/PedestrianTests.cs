@@ -100,4 +100,56 @@ public class PedestrianTests
         Assert.True(waited > 0f, "it never had to wait for red");
         Assert.False(walker.OnCrossing);
     }
+
+    /// <summary>
+    /// Someone the bus knocks down is replaced within a moment by someone fresh on the same walk, put down where
+    /// the camera does not see them appear; more knocks than there are spares are replaced too (a long free
+    /// drive keeps its people), and the one knocked down still goes as before.
+    /// </summary>
+    [Fact]
+    public void PeopleTheBusKnocksDownAreReplacedOutOfSight()
+    {
+        using var rt = HudFixtures.StartRun(mode: 2);
+        ReferenceManager.Instance!.UIController!.ObjectivePanelOkPressed();
+        ReferenceManager.Instance.EngineStarter!.OnEngineStart();
+        rt.RunFrames(5, Step);
+        var spawner = SceneObject.FindFirst<PedestrianSpawner>()!;
+        var bus = ReferenceManager.Instance.GameManager!.CurrentBus!;
+        var camera = Engine.Rendering.Camera.Main!;
+        var knocks = PedestrianPart.SpareCount + 2;
+        var knocked = new List<AIMovement>();
+        for (var n = 0; n < knocks; n++)
+        {
+            var victim = spawner.Walkers.First(w => !w.Knocked);
+            var before = spawner.Walkers.ToHashSet();
+            // Just in front of the bus as it drives on.
+            var f = bus.Transform.Forward with { Y = 0f };
+            victim.Transform.Position = bus.Transform.Position with { Y = 0f } + Vector3.Normalize(f) * 8f;
+            Assert.True(rt.RunUntil(() =>
+            {
+                bus.Get<Engine.Physics.RigidBody>()!.Velocity = Vector3.Normalize(f) * 6f;
+                return victim.Knocked;
+            }, 2f, Step), "the bus did not knock the walker down");
+            bus.Get<Engine.Physics.RigidBody>()!.Velocity = Vector3.Zero;
+            knocked.Add(victim);
+            AIMovement? fresh = null;
+            Assert.True(rt.RunUntil(() => (fresh = spawner.Walkers.FirstOrDefault(w => !before.Contains(w))) is not null, 2f, Step));
+            Assert.DoesNotContain(victim, spawner.Walkers);
+            Assert.True(fresh!.Owner.ActiveInHierarchy);
+            Assert.True(fresh.WaypointCount > 0);
+            // Out of sight where it appeared: beyond the people's draw distance or outside the view.
+            var head = fresh.Transform.Position + new Vector3(0, 0.9f, 0);
+            var seen = Vector3.Distance(head, camera.Transform.Position) <= PedestrianPart.DrawDistance
+                && camera.GetFrustum(rt.ScreenSize).Intersects(head, 1.2f);
+            Assert.False(seen, $"a fresh walker appeared in view at {head}");
+        }
+        Assert.Equal(knocks, spawner.Replaced);
+        var start = spawner.Walkers.ToDictionary(w => w, w => w.Transform.Position);
+        rt.RunFor(6f, Step);
+        Assert.All(knocked, k => Assert.False(k.IsAlive));
+        Assert.Equal(PedestrianPart.DefaultCount, spawner.Walkers.Count);
+        Assert.All(spawner.Walkers, w => Assert.True(w.IsAlive && !w.Knocked));
+        // And they walk.
+        Assert.True(spawner.Walkers.Count(w => Vector3.Distance(w.Transform.Position, start[w]) > 1f) > PedestrianPart.DefaultCount / 2);
+    }
 }

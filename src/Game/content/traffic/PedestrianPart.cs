@@ -19,6 +19,9 @@ public static class PedestrianPart
     /// <summary>Metres from the camera within which people are drawn.</summary>
     public const float DrawDistance = 80f;
 
+    /// <summary>People made beforehand, off the pavements, to take the place of those the bus knocks down.</summary>
+    public static int SpareCount => Math.Max(2, Count / 4);
+
     public static void Build(SceneObject trafficRoot)
     {
         var group = SceneObject.Create("Pedestrians", trafficRoot);
@@ -26,16 +29,32 @@ public static class PedestrianPart
         var spawner = group.Add<PedestrianSpawner>();
         for (var i = 0; i < Count; i++)
         {
-            var look = PassengerFigures.Looks[(i * 5 + 3) % PassengerFigures.Looks.Count];
-            var walker = Walker(group.Transform, look, i);
+            var movement = Walker(group.Transform, i);
             var route = SceneObject.Create("Route" + i, points);
-            var movement = walker.Get<AIMovement>()!;
             movement.waypoints = new Transform[PedestrianRoutes.MaxPoints];
             movement.CrossOnRed = new TrafficLightControl?[PedestrianRoutes.MaxPoints];
             for (var k = 0; k < movement.waypoints.Length; k++) movement.waypoints[k] = SceneObject.Create("P", route).Transform;
             movement.WaypointCount = 0;
             spawner.Walkers.Add(movement);
         }
+        if (Count == 0) return;
+        // Spares walk the route of the one they replace; past the last spare a new one is made.
+        var made = Count;
+        spawner.MakeSpare = () => Spare(group.Transform, made++);
+        for (var i = 0; i < SpareCount; i++) spawner.Spares.Add(spawner.MakeSpare());
+    }
+
+    private static AIMovement Spare(Transform parent, int index)
+    {
+        var movement = Walker(parent, index);
+        movement.Owner.SetActive(false);
+        return movement;
+    }
+
+    private static AIMovement Walker(Transform parent, int index)
+    {
+        var look = PassengerFigures.Looks[(index * 5 + 3) % PassengerFigures.Looks.Count];
+        return Walker(parent, look, index).Get<AIMovement>()!;
     }
 
     private static bool Female(FigureLook look) => look.Skirt || look.HairStyle is HairStyle.Long or HairStyle.Bun;
