@@ -37,6 +37,32 @@ public sealed class MeshBuilder
         => Add(PrimitiveKind.Box, center, size, color, null, slot);
 
     /// <summary>
+    /// Adds one flat quad with its own texture coordinates (a picture laid over a facade, say). The corners go
+    /// clockwise as seen from the front, as every triangle of a mesh does.
+    /// </summary>
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD, Color color, int slot = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        while (_slots.Count <= slot) _slots.Add(new List<int>());
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+        var i0 = _positions.Count;
+        ReadOnlySpan<Vector3> p = [a, b, c, d];
+        ReadOnlySpan<Vector2> t = [uvA, uvB, uvC, uvD];
+        for (var i = 0; i < 4; i++)
+        {
+            _positions.Add(p[i]);
+            _normals.Add(n);
+            _uvs.Add(t[i]);
+            _colors.Add(color);
+        }
+        _slots[slot].AddRange([i0, i0 + 1, i0 + 2, i0, i0 + 2, i0 + 3]);
+        TriangleCount += 2;
+        PartCount++;
+        return this;
+    }
+
+    /// <summary>
     /// Adds every triangle of <paramref name="mesh"/> moved by <paramref name="transform"/>, its vertex colours
     /// multiplied by <paramref name="tint"/>. A mirroring transform (negative determinant) keeps the faces outward.
     /// </summary>

@@ -46,6 +46,9 @@ public static class ContentRegistry
             CityScene.Parts.Add(TownSignalsPart.Build);
             CityScene.Parts.Add(TrafficPart.BuildCity);
             CityScene.Parts.Add(WaterReflectionPart.Build);
+            // (the lit windows of the night dressing, and the town's fans and chimneys)
+            CityScene.Parts.Add(Town.NightWindowsPart.Build);
+            CityScene.Parts.Add(Town.TownMachineryPart.Build);
 
             // Bus parts (BusCatalog.Parts), in build order:
             BusCatalog.Parts.Add(BusDetails.AddTo);
