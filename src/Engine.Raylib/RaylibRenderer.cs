@@ -830,30 +830,63 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void DrawLine(LineRenderer line, Vector3 eye)
+    private void DrawLine(LineRenderer line, Vector3 eye)
     {
         var n = line.PositionCount;
         var segments = line.Loop ? n : n - 1;
         var half = line.Width * 0.5f;
-        var c = ToRl(line.Color);
+        var tint = line.Color;
+        var textured = false;
+        var texture = 0u;
+        if (line.Material is { MainTexture: { } name } m && TryGetLibraryTexture(name, out var tex))
+        {
+            tint = new EColor(tint.R * m.Color.R, tint.G * m.Color.G, tint.B * m.Color.B, tint.A * m.Color.A);
+            texture = tex.Id;
+            textured = true;
+        }
+        var c = ToRl(tint);
         Rlgl.Begin(DrawMode.Triangles);
+        // After the begin: a begin in a new mode starts its batch on the plain texture.
+        if (textured) Rlgl.SetTexture(texture);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        float u0 = line.TextureU(0f), u1 = line.TextureU(1f);
+        var along = 0f;
         for (var i = 0; i < segments; i++)
         {
             var a = Coords.ToRl(line.WorldPoint(i));
             var b = Coords.ToRl(line.WorldPoint((i + 1) % n));
             var dir = b - a;
-            if (dir.LengthSquared() < 1e-10f) continue;
-            dir = Vector3.Normalize(dir);
+            var length = dir.Length();
+            if (length < 1e-5f) continue;
+            dir /= length;
             var across = line.Alignment == LineAlignment.Ground ? Vector3.UnitY : eye - (a + b) * 0.5f;
             var side = Vector3.Cross(dir, across);
             if (side.LengthSquared() < 1e-10f) side = Vector3.Cross(dir, Vector3.UnitX);
             side = Vector3.Normalize(side) * half;
             // Extend each piece by half a width so corners do not show gaps.
             var a0 = a - dir * half; var b0 = b + dir * half;
-            Quad(a0 - side, a0 + side, b0 + side, b0 - side);
+            if (textured)
+            {
+                float va = line.TextureV(along - half), vb = line.TextureV(along + length + half);
+                TexturedQuad(a0 - side, a0 + side, b0 + side, b0 - side, u0, u1, va, vb);
+            }
+            else Quad(a0 - side, a0 + side, b0 + side, b0 - side);
+            along += length;
         }
         Rlgl.End();
+        if (textured) Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A quad whose first two corners sit at <paramref name="va"/> along the picture and the last two at <paramref name="vb"/>.</summary>
+    private static void TexturedQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u0, float u1, float va, float vb)
+    {
+        // p0 and p3 lie on one edge of the ribbon, p1 and p2 on the other.
+        Rlgl.TexCoord2f(u0, va); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(u1, va); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.TexCoord2f(u1, vb); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(u0, va); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(u1, vb); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(u0, vb); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
     }
 
     private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)

@@ -29,6 +29,29 @@ public sealed class LineRenderer : Component
     /// <summary>Raised above the points this much, so a line on the road does not fight with it.</summary>
     public float HeightOffset { get; set; }
 
+    /// <summary>
+    /// A picture along the ribbon (its main texture, with its offset and scale), tinted by <see cref="Color"/> and
+    /// the material's colour; none draws the plain colour. Across the ribbon the picture runs 0 to 1.
+    /// </summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Metres of ribbon one repeat of the picture covers along it (so arrows keep their shape on any length).</summary>
+    public float TextureRepeat { get; set; } = 1f;
+
+    /// <summary>
+    /// The picture's coordinate along the ribbon at <paramref name="distance"/> metres from its first point,
+    /// after the material's offset and scale: scrolling the offset moves the picture along the ribbon.
+    /// </summary>
+    public float TextureV(float distance)
+    {
+        var v = distance / MathF.Max(TextureRepeat, 1e-3f);
+        return Material is { } m ? v * m.MainTextureScale.Y + m.MainTextureOffset.Y : v;
+    }
+
+    /// <summary>The picture's coordinate across the ribbon, <paramref name="across"/> from 0 (left edge) to 1.</summary>
+    public float TextureU(float across)
+        => Material is { } m ? across * m.MainTextureScale.X + m.MainTextureOffset.X : across;
+
     /// <summary>Increases when the points change.</summary>
     public int Version { get; private set; }
 

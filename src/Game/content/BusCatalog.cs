@@ -33,6 +33,11 @@ public static class BusCatalog
     public static readonly Material BodyMaterial = new("BusBody", Color.White);
     public static readonly Material GlassMaterial = new("BusGlass", new Color(0.35f, 0.5f, 0.62f, 0.85f));
     public static readonly Material WheelMaterial = new("BusWheel", Color.White);
+    /// <summary>The windows from the driver's seat: clear, with only a hint of tint so they read as glass.</summary>
+    public static readonly Material GlassInsideMaterial = new("BusGlassInside", new Color(0.7f, 0.82f, 0.92f, 0.16f));
+
+    /// <summary>The player's bus's window part, under its "Model".</summary>
+    public const string GlassName = "Glass";
 
     /// <summary>Top speed in m/s of a bus's maxSpeed stat (0..1): 18 m/s (65 km/h) to 30 m/s (108 km/h).</summary>
     public static float TopSpeed(BusRecord b) => 12f + 20f * b.MaxSpeed;
@@ -74,8 +79,18 @@ public static class BusCatalog
 
         var model = SceneObject.Create("Model", root);
         var r = model.Add<MeshRenderer>();
-        r.Mesh = BodyMesh(b);
-        r.SharedMaterials = [BodyMaterial, GlassMaterial];
+        r.Mesh = ShellMesh(b);
+        r.SharedMaterial = BodyMaterial;
+        // The windows are their own part, so the driver's seat can hide the body and keep the glass.
+        var glass = SceneObject.Create(GlassName, model);
+        var gr = glass.Add<MeshRenderer>();
+        gr.Mesh = GlassMesh(b);
+        gr.SharedMaterial = GlassMaterial;
+        gr.CastShadows = false;
+        var changer = glass.Add<GlassMatChanger>();
+        changer.Glass_Mesh = gr;
+        changer.Glass_Outside = GlassMaterial;
+        changer.Glass_Inside = GlassInsideMaterial;
 
         // Each wheel is a pivot (the front ones steer about it) carrying the tyre that rolls.
         var wheels = SceneObject.Create("Wheels", root);
@@ -119,27 +134,63 @@ public static class BusCatalog
     internal static Mesh WheelMesh => WheelMeshLazy.Value;
 
     /// <summary>Body, glass band, roof, sign, lamps and bumpers in one mesh; glass on slot 1.</summary>
-    public static Mesh BodyMesh(BusRecord b) => SharedMeshes.Get($"BusBody {b}", () => BuildBodyMesh(b));
+    public static Mesh BodyMesh(BusRecord b) => SharedMeshes.Get($"BusBody {b}", () => BuildBodyMesh(b, withGlass: true));
 
-    private static Mesh BuildBodyMesh(BusRecord b)
+    /// <summary>The body without its windows (the player's bus, whose glass is a part of its own).</summary>
+    public static Mesh ShellMesh(BusRecord b) => SharedMeshes.Get($"BusShell {b}", () => BuildBodyMesh(b, withGlass: false));
+
+    /// <summary>
+    /// The windows as thin panes, side by side, windscreen and rear: each shows a face to the road and one to
+    /// the cabin, so the glass reads from outside and from the driver's seat alike.
+    /// </summary>
+    public static Mesh GlassMesh(BusRecord b) => SharedMeshes.Get($"BusGlass {b}", () =>
+    {
+        var mb = new MeshBuilder();
+        var (L, W) = (b.Length, b.Width);
+        var (glassY, glassH) = GlassBand(b);
+        foreach (var s in new[] { -1f, 1f })
+        {
+            mb.AddBox(new Vector3(s * (W / 2 - 0.01f), glassY, 0), new Vector3(0.04f, glassH, L - 0.4f), Color.White);
+            if (b.Shape == BusShape.DoubleDecker)
+                mb.AddBox(new Vector3(s * (W / 2 - 0.01f), LowerDeckY(b), 0), new Vector3(0.04f, (b.Height - Floor) * 0.2f, L - 0.4f), Color.White);
+        }
+        AddEndGlass(mb, b, slot: 0);
+        return mb.Build($"BusGlass_{b.Id}");
+    });
+
+    private const float Floor = 0.45f;
+
+    /// <summary>Centre height and height of the side window band.</summary>
+    private static (float Y, float H) GlassBand(BusRecord b) => (Floor + (b.Height - Floor) * 0.68f, (b.Height - Floor) * 0.36f);
+
+    private static float LowerDeckY(BusRecord b) => Floor + (b.Height - Floor) * 0.42f;
+
+    /// <summary>Windscreen and rear window.</summary>
+    private static void AddEndGlass(MeshBuilder mb, BusRecord b, int slot)
+    {
+        float L = b.Length, W = b.Width, H = b.Height;
+        var (glassY, glassH) = GlassBand(b);
+        mb.AddBox(new Vector3(0, Floor + (H - Floor) * 0.6f, L / 2 - 0.02f), new Vector3(W - 0.25f, (H - Floor) * 0.52f, 0.08f), Color.White, slot);
+        mb.AddBox(new Vector3(0, glassY, -L / 2 + 0.02f), new Vector3(W - 0.4f, glassH * 0.8f, 0.08f), Color.White, slot);
+    }
+
+    private static Mesh BuildBodyMesh(BusRecord b, bool withGlass)
     {
         var mb = new MeshBuilder();
         float L = b.Length, W = b.Width, H = b.Height;
-        const float floor = 0.45f;
+        const float floor = Floor;
         var dark = new Color(0.15f, 0.15f, 0.17f);
         // Lower body and skirt.
         mb.AddBox(new Vector3(0, floor + (H - floor) * 0.27f, 0), new Vector3(W, (H - floor) * 0.55f, L), b.Livery);
         mb.AddBox(new Vector3(0, floor * 0.7f, 0), new Vector3(W - 0.1f, floor * 0.6f, L - 0.2f), dark);
         // Window band (glass) and pillars' colour above and below.
-        var glassY = floor + (H - floor) * 0.68f;
-        var glassH = (H - floor) * 0.36f;
-        mb.AddBox(new Vector3(0, glassY, 0), new Vector3(W + 0.02f, glassH, L - 0.4f), Color.White, slot: 1);
+        var (glassY, glassH) = GlassBand(b);
+        if (withGlass) mb.AddBox(new Vector3(0, glassY, 0), new Vector3(W + 0.02f, glassH, L - 0.4f), Color.White, slot: 1);
         mb.AddBox(new Vector3(0, H - 0.12f, 0), new Vector3(W, 0.26f, L), b.Roof);
         // Livery stripe under the windows.
         mb.AddBox(new Vector3(0, glassY - glassH / 2 - 0.12f, 0), new Vector3(W + 0.04f, 0.22f, L - 0.1f), b.Stripe);
         // Windscreen and rear window as glass end panels.
-        mb.AddBox(new Vector3(0, floor + (H - floor) * 0.6f, L / 2 - 0.02f), new Vector3(W - 0.25f, (H - floor) * 0.52f, 0.08f), Color.White, slot: 1);
-        mb.AddBox(new Vector3(0, glassY, -L / 2 + 0.02f), new Vector3(W - 0.4f, glassH * 0.8f, 0.08f), Color.White, slot: 1);
+        if (withGlass) AddEndGlass(mb, b, slot: 1);
         // Destination sign above the windscreen.
         mb.AddBox(new Vector3(0, H - 0.42f, L / 2 + 0.01f), new Vector3(W * 0.72f, 0.3f, 0.06f), new Color(1f, 0.72f, 0.1f));
         // Bumpers, headlights, tail lights.
@@ -160,7 +211,7 @@ public static class BusCatalog
         switch (b.Shape)
         {
             case BusShape.DoubleDecker:
-                mb.AddBox(new Vector3(0, floor + (H - floor) * 0.42f, 0), new Vector3(W + 0.02f, (H - floor) * 0.2f, L - 0.4f), Color.White, slot: 1);
+                if (withGlass) mb.AddBox(new Vector3(0, LowerDeckY(b), 0), new Vector3(W + 0.02f, (H - floor) * 0.2f, L - 0.4f), Color.White, slot: 1);
                 break;
             case BusShape.Articulated:
                 // The bellows joint halfway back.
@@ -170,6 +221,6 @@ public static class BusCatalog
                 mb.AddBox(new Vector3(0, floor + 0.7f, 0), new Vector3(W + 0.03f, 0.7f, L * 0.5f), b.Stripe);
                 break;
         }
-        return mb.Build($"BusBody_{b.Id}");
+        return mb.Build(withGlass ? $"BusBody_{b.Id}" : $"BusShell_{b.Id}");
     }
 }

@@ -15,7 +15,8 @@ public enum CameraView { Chase, FarChase, Driver, High }
 /// run starts in it. It only shapes the follow camera (how far, how high, or riding in the driver's seat), so
 /// whatever sets the follow distances (the engine-start pull-in, level scripts) keeps working, and a cut-scene
 /// that turns the main camera off gets the same view back when it turns it on again. In the driver's seat the
-/// bus's own body is hidden and its cockpit shown, only while the main camera is the one on screen.
+/// bus's own body is hidden and its cockpit shown, and its windows take their inside look (nearly clear), only
+/// while the main camera is the one on screen.
 /// </summary>
 public sealed class CameraViews : Behaviour
 {
@@ -104,11 +105,18 @@ public sealed class CameraViews : Behaviour
         if (bus != _bus) TakeBus(bus);
         var seated = View == CameraView.Driver && _eye is not null && bus!.IsAlive && Follow.target == bus.Transform && OnScreen();
         SetSeated(seated);
+        // Checked every frame, not only on a change of seat: the glass puts on its outside look before its first frame.
+        if (_glass is { IsAlive: true } && _glass.Inside != seated)
+        {
+            if (seated) _glass.ChangeGlassTo_Inside();
+            else _glass.ChangeGlassTo_Outside();
+        }
     }
 
     private SceneObject? _bus, _cockpit;
     private Transform? _eye;
     private MeshRenderer? _body;
+    private GlassMatChanger? _glass;
     private bool _seated;
 
     private void TakeBus(SceneObject? bus)
@@ -118,6 +126,7 @@ public sealed class CameraViews : Behaviour
         _cockpit = bus?.Transform.Find(CockpitPart.CockpitName)?.Owner;
         _eye = _cockpit?.Transform.Find(CockpitPart.EyeName);
         _body = bus?.Transform.Find("Model")?.Owner.Get<MeshRenderer>();
+        _glass = bus?.Transform.Find("Model")?.Find(BusCatalog.GlassName)?.Owner.Get<GlassMatChanger>();
     }
 
     private void SetSeated(bool seated)

@@ -88,11 +88,22 @@ public sealed class GlassMatChanger : Behaviour
     public bool isMeshMultiMat;
     public int GlassIndex;
 
+    /// <summary>Which look the windows have now (the last of the two operations called).</summary>
+    public bool Inside { get; private set; }
+
     protected override void OnFirstFrame() => ChangeGlassTo_Outside();
 
-    public void ChangeGlassTo_Outside() => Set(Glass_Outside);
+    public void ChangeGlassTo_Outside()
+    {
+        Inside = false;
+        Set(Glass_Outside);
+    }
 
-    public void ChangeGlassTo_Inside() => Set(Glass_Inside);
+    public void ChangeGlassTo_Inside()
+    {
+        Inside = true;
+        Set(Glass_Inside);
+    }
 
     private void Set(Material? glass)
     {

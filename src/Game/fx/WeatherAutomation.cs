@@ -13,6 +13,16 @@ public static class WeatherAutomation
         runner.Actions["weather_sunny"] = () => Weather()?.SetWeatherTo_Sunny();
         // The river from its south bank, west of the bridge: the bridge and the town beyond, mirrored in the water.
         runner.Actions["view_river"] = () => ViewFrom(new Vector3(-95f, 4.5f, -356f), new Vector3(15f, 2f, -292f));
+        // Down the river at a bridge, low over the water: the bridge and the town beyond, and their mirror image.
+        runner.Actions["view_bridge"] = () => { if (BridgeView() is { } v) ViewFrom(v.From, v.At); };
+        // Beside the bus, level with its windows; a wall fan of the works nearest the bus; a roof fan from above.
+        runner.Actions["view_bus_side"] = () =>
+        {
+            if (ReferenceManager.Instance?.GameManager?.CurrentBus?.Transform is not { } bus) return;
+            ViewFrom(bus.Position + bus.Right * 7.5f + bus.Forward * 4f + new Vector3(0, 2.6f, 0), bus.Position + new Vector3(0, 1.9f, 0));
+        };
+        runner.Actions["view_wall_fan"] = () => { if (Nearest("WallFan") is { } fan) ViewFrom(fan.Position + fan.Forward * 10f + fan.Right * 3f - new Vector3(0, 3f, 0), fan.Position); };
+        runner.Actions["view_roof_fan"] = () => { if (Nearest("RoofFan") is { } fan) ViewFrom(fan.Position + new Vector3(6f, 5f, 6f), fan.Position); };
         runner.Actions["mirror_off"] = () => { if (MirrorReflection.instance is { } m) m.enableMirrorReflection = false; };
         runner.Actions["mirror_on"] = () => { if (MirrorReflection.instance is { } m) m.enableMirrorReflection = true; };
         runner.Actions["lightning"] = () =>
@@ -20,6 +30,51 @@ public static class WeatherAutomation
             if (Weather() is { LightningControl: { } lc } w && w.ThunderBolts is { ActiveSelf: true }) lc.TriggerLightning();
             else Log.Warn("lightning: there is no thunderstorm to strike (call weather_storm first).");
         };
+    }
+
+    private static (Vector3 From, Vector3 At)? BridgeView()
+    {
+        var town = BusGame.Content.CityBuilder.Town;
+        foreach (var bridge in town.Bridges)
+        {
+            var deck = bridge.Deck;
+            var centre = BusGame.Content.Town.Ground.World(deck.Centre);
+            foreach (var w in town.WaterSurfaces)
+            {
+                if (!w.Area.Contains(centre)) continue;
+                // The river runs along its long side; stand out over it, far enough to see the whole span.
+                var f = w.Area;
+                var axis = f.HalfSize.X > f.HalfSize.Y ? BusGame.Content.Town.Ground.Right(f.Yaw) : BusGame.Content.Town.Ground.Forward(f.Yaw);
+                foreach (var side in new[] { 1f, -1f })
+                {
+                    var from = centre + axis * (side * 75f);
+                    if (!f.Contains(from)) continue;
+                    return (from + new Vector3(0, 3.5f, 0), centre + new Vector3(0, 3f, 0));
+                }
+            }
+        }
+        Log.Warn("view_bridge: the town has no bridge over water to look at.");
+        return null;
+    }
+
+    private static Transform? Nearest(string name)
+    {
+        var bus = ReferenceManager.Instance?.GameManager?.CurrentBus?.Transform;
+        var from = bus?.Position ?? Vector3.Zero;
+        Transform? best = null;
+        var bestDistance = float.PositiveInfinity;
+        var city = GameRuntime.Current?.Scenes.FindAllNamed(BusGame.Content.Town.TownMachineryPart.RootName, activeOnly: true);
+        if (city is null) return null;
+        foreach (var root in city)
+            for (var i = 0; i < root.Transform.ChildCount; i++)
+            {
+                var child = root.Transform.GetChild(i);
+                if (child.Owner.Name != name) continue;
+                var d = Vector3.DistanceSquared(child.Position, from);
+                if (d < bestDistance) { bestDistance = d; best = child; }
+            }
+        if (best is null) Log.Warn($"There is no {name} in this scene.");
+        return best;
     }
 
     private static void ViewFrom(Vector3 from, Vector3 at)

@@ -235,7 +235,9 @@ public static class ContactProps
         r.Mesh = CoinMesh.Value;
         r.SharedMaterial = CoinMaterial;
         r.CastShadows = false;
-        face.Add<CoinSpin>();
+        // Spins about the vertical (keeping its upright stance) and bobs; the bob alone is CoinSpin's.
+        face.Add<Rotate>();
+        face.Add<CoinSpin>().DegreesPerSecond = 0f;
         // A glint that keeps twinkling round the coin.
         var shine = SceneObject.Create("Shine", root);
         shine.Transform.LocalPosition = new Vector3(0, CoinHeight, 0);

@@ -41,6 +41,7 @@ public static class LevelScenePart
         line.Width = 1.6f;
         line.HeightOffset = 0.22f;
         line.Color = GuideColor;
+        GuideArrows.Dress(line);
         ctx.Registry.line = line;
 
         var mapLine = SceneObject.Create("MapRouteLine");
