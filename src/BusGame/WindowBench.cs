@@ -58,7 +58,7 @@ public static class WindowBench
         var bare = new BareLoop();
         var frames = Math.Max(Levels.Length * BlockFrames, (int)(gameSeconds * 60f));
 
-        Console.WriteLine($"window benchmark: career level 1, autopilot driving, HUD and mini-map on, frame cap off; {frames} frames per size, "
+        Console.WriteLine($"window benchmark: {(BenchWeather.Mode() == 0 ? "career level 1" : "night race 1")}, autopilot driving, HUD and mini-map on, frame cap off; {frames} frames per size, "
             + $"the levels {string.Join("/", Levels.Select(l => QualitySettings.Names[l]))} taking turns every {BlockFrames} frames.");
         Console.WriteLine("bare loop: the same window drawing raylib's own 2,000 immediate primitives (RenderBench's scene).");
         foreach (var (w, h) in Sizes)
@@ -127,7 +127,7 @@ public static class WindowBench
     {
         if (host.FramesDrawn == 0) GameHost.Boot(rt);
         RunUntil(host, () => rt.Scenes.ActiveSceneName == GameHost.MenuScene, 600);
-        StaticVariables.ModeID = 0;
+        StaticVariables.ModeID = BenchWeather.Mode();
         StaticVariables.LevelID = 0;
         StaticVariables.BusID = 0;
         Autopilot.Set(rt, true);
