@@ -63,9 +63,37 @@ public sealed class Level17 : Level11
         var slot = BusPositionsParent is { } parent && StaticVariables.BusID >= 0 && StaticVariables.BusID < parent.ChildCount
             ? parent.GetChild(StaticVariables.BusID)
             : BusPositionsParent;
-        if (slot is not null) GameManager?.SetBusPosition(slot);
+        if (slot is not null)
+        {
+            ClearOfTraffic(slot);
+            GameManager?.SetBusPosition(slot);
+        }
         OnJoinConvoyAnimComplete();
     }
+
+    /// <summary>
+    /// Town traffic that drifted into the gap kept for the bus leaves the road, so the bus is put down in a free
+    /// place rather than on top of a car.
+    /// </summary>
+    private static void ClearOfTraffic(Transform slot)
+    {
+        if (AIContoller.Instance?.Active is not { } cars) return;
+        var at = slot.Position;
+        var forward = slot.Forward;
+        for (var i = cars.Count - 1; i >= 0; i--)
+        {
+            if (i >= cars.Count) continue;
+            var car = cars[i];
+            var to = car.Transform.Position - at;
+            to.Y = 0f;
+            var along = System.Numerics.Vector3.Dot(to, forward);
+            var across = System.Numerics.Vector3.Dot(to, new System.Numerics.Vector3(forward.Z, 0f, -forward.X));
+            if (MathF.Abs(along) < PlaceClearLength && MathF.Abs(across) < PlaceClearWidth) car.Recycle();
+        }
+    }
+
+    /// <summary>Half the length and width of the ground kept free of traffic where the bus is put, metres.</summary>
+    private const float PlaceClearLength = 11f, PlaceClearWidth = 4.5f;
 
     public void OnJoinConvoyAnimComplete()
     {
@@ -78,6 +106,12 @@ public sealed class Level17 : Level11
         ConvoyPlayerSpotMesh?.SetActive(true);
         UIController?.ShowObjectivePanel(JoinConvoyInst, 0.5f);
         GameManager?.ResumeBus();
+        // Put in its place, the bus stands there: whatever speed it arrived with is gone.
+        if (CurrentBus?.Get<Engine.Physics.RigidBody>() is { } body)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+        }
         if (!_waitingForOk && UIController?.ObjectivePanelOKBtn is { } ok)
         {
             ok.OnClick.AddListener(Trigger_ConvoyMove);
