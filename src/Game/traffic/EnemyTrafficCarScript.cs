@@ -232,13 +232,26 @@ public sealed class EnemyTrafficCarScript : Behaviour
     }
 }
 
-/// <summary>A car that drives round its patrol points in order, for ever; a knock stops it for 2 s.</summary>
+/// <summary>
+/// A car that drives round its patrol points in order, for ever; a knock stops it for 2 s. On its round it
+/// stops at red and amber lights as the traffic does (a chaser may run them: it is chasing).
+/// </summary>
 public sealed class TrafficCarScript : Behaviour
 {
     public Transform? targets;
     public NavAgent? mNavMeshAgent;
     public int i;
     public float dist;
+
+    /// <summary>Metres short of a stop line its front comes to rest, and how hard it plans to brake for one.</summary>
+    public float StopShort = 1.5f, SignalBraking = 4f;
+
+    /// <summary>The light it is stopping for (or null), for tests and logs.</summary>
+    public TrafficLightControl? HeldBy { get; private set; }
+
+    private TrafficLightControl? _goingThrough;
+    private float _cruise = float.NaN;
+    private bool _capped;
 
     /// <summary>Size on the ground (width, height, length), for traffic to keep clear of it.</summary>
     public Vector3 Size = new(1.85f, 1.5f, 4.8f);
@@ -269,6 +282,11 @@ public sealed class TrafficCarScript : Behaviour
         // Town traffic in front: it waits behind it as any driver would.
         mNavMeshAgent.IsStopped = AIContoller.Instance is { } traffic
             && traffic.TrafficAhead(Transform.Position, Transform.Forward, Size, 3f + mNavMeshAgent.Velocity.Length() * 0.8f);
+        // The speed it drives at when no light holds it is the agent's own (a knock sets it anew).
+        if (!_capped || float.IsNaN(_cruise)) _cruise = mNavMeshAgent.Speed;
+        var cap = SignalCap(mNavMeshAgent);
+        _capped = cap < _cruise;
+        mNavMeshAgent.Speed = _capped ? cap : _cruise;
         var point = targets.GetChild(i).Position;
         dist = Vector3.Distance(point with { Y = 0f }, Transform.Position with { Y = 0f });
         SendTo(i);
@@ -277,6 +295,55 @@ public sealed class TrafficCarScript : Behaviour
         i += 1;
         if (i >= targets.ChildCount) i = 0;
         SendTo(i);
+    }
+
+    /// <summary>
+    /// The fastest it may go to stop short of a light ahead that is not green (a line across its way, crossed
+    /// its way); on amber after green it goes on when it could not stop comfortably.
+    /// </summary>
+    private float SignalCap(NavAgent agent)
+    {
+        HeldBy = null;
+        var f = Transform.Forward with { Y = 0f };
+        if (f.LengthSquared() < 1e-6f) return float.MaxValue;
+        f = Vector3.Normalize(f);
+        var front = Transform.Position with { Y = 0f } + f * (Size.Z * 0.5f);
+        var v = agent.Velocity.Length();
+        var look = 12f + v * v / (2f * SignalBraking);
+        var cap = float.MaxValue;
+        var lights = TrafficSignals.Of(Runtime).All;
+        for (var k = 0; k < lights.Count; k++)
+        {
+            var light = lights[k];
+            if (!light.TryGetStopLine(out var line, out var through, out var halfWidth)) continue;
+            if (Vector3.Dot(through, f) < 0.7f) continue;
+            var to = line - front;
+            var gap = Vector3.Dot(to, through);
+            if (gap < -0.5f)
+            {
+                if (_goingThrough == light) _goingThrough = null;
+                continue;
+            }
+            if (gap > look || MathF.Abs(Vector3.Dot(to, new Vector3(through.Z, 0f, -through.X))) > halfWidth + 1f) continue;
+            if (light.Go)
+            {
+                if (_goingThrough == light) _goingThrough = null;
+                continue;
+            }
+            if (_goingThrough == light) continue;
+            if (light.Aspect == SignalAspect.Amber && !light.isSignalRed && v * v / (2f * SignalBraking * 1.5f) > gap - StopShort)
+            {
+                _goingThrough = light;
+                continue;
+            }
+            var allowed = MathF.Sqrt(2f * SignalBraking * MathF.Max(0f, gap - StopShort));
+            if (allowed < cap)
+            {
+                cap = allowed;
+                HeldBy = light;
+            }
+        }
+        return cap;
     }
 
     /// <summary>Routes the car to point <paramref name="index"/> (a point it is already routed to is left alone).</summary>
@@ -310,6 +377,8 @@ public sealed class TrafficCarScript : Behaviour
             mNavMeshAgent.Speed = 10f;
             mNavMeshAgent.Acceleration = 10f;
         }
+        _cruise = 10f;
+        _capped = false;
         if (_body is not null) _body.UseGravity = false;
         _sentTo = new Vector3(float.NaN);
     }

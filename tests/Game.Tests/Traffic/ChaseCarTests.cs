@@ -110,4 +110,36 @@ public class ChaseCarTests
         Assert.True(rt.RunUntil(() => order.Count >= 5, 240f, Step), $"reached only {string.Join(", ", order)}");
         Assert.Equal([0, 1, 2, 0, 1], order.Take(5));
     }
+
+    /// <summary>A patrol on its round comes to rest short of a red light's stop line and drives on when it turns green.</summary>
+    [Fact]
+    public void APatrolCarStopsAtARedLightAndGoesOnGreen()
+    {
+        using var rt = Run();
+        TrafficAutomation.PlaceBus(CityBuilder.Town.Place("Terminal.Bay1"));
+        var light = TownSignalsPart.Light(TrafficAutomation.TestSignal)!;
+        var a = light.Approach!;
+        // Just turned red: a whole red phase to come up to it.
+        Assert.True(rt.RunUntil(() => light.isSignalRed && light.ActivateTimer && light.currentTimer > light.timerValue - 0.5f, 30f, Step));
+        var lane = a.StopLineHalfWidth - a.Road.LaneWidth / 2;
+        var start = a.StopLine.Moved(-lane, -45f);
+        var points = SceneObject.Create("PatrolPoints");
+        SceneObject.Create("Beyond", points).Transform.Position = a.StopLine.Moved(-lane, 60f).Position;
+        var car = SceneObject.Instantiate(ChaseCars.Patrol(points.Transform), start.Position, GameMath.LookRotation(start.Forward));
+        car.SetActive(true);
+        var patrol = car.Get<TrafficCarScript>()!;
+        Assert.True(light.TryGetStopLine(out var line, out var through, out _));
+        float Gap() => Vector3.Dot(line - (car.Transform.Position with { Y = 0f }), through) - patrol.Size.Z * 0.5f;
+
+        var rested = false;
+        rt.RunUntil(() =>
+        {
+            Assert.True(Gap() > -0.3f, $"ran the red light (front {Gap():0.0} m from the line, {light.Aspect})");
+            rested |= patrol.mNavMeshAgent!.Velocity.Length() < 0.05f && Gap() < patrol.StopShort + 1f;
+            return light.Go;
+        }, light.timerValue + 2f, Step);
+        Assert.True(rested, $"it did not wait at the line (front {Gap():0.0} m from it)");
+        Assert.Null(patrol.HeldBy);
+        Assert.True(rt.RunUntil(() => Gap() < -patrol.Size.Z, 6f, Step), "it did not go on green");
+    }
 }
