@@ -23,6 +23,7 @@ public static class ProofCommand
 
     public static int Run(string levels, string seeds, string buses, int jobs, TextWriter output)
     {
+        if (CareerInOrder.Asks(levels)) return RunCareerInOrder(seeds, buses, jobs, output);
         List<ProofCase> cases;
         try
         {
@@ -50,6 +51,68 @@ public static class ProofCommand
         var won = results.Count(r => r.Won);
         output.WriteLine($"# {won} of {results.Count} won");
         return won == results.Count ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The whole career in order, once per seed and bus, each in one launch (several launches in child
+    /// processes). Exit 0 when every career ended complete, 1 when one stopped (the level and why are printed).
+    /// </summary>
+    private static int RunCareerInOrder(string seeds, string buses, int jobs, TextWriter output)
+    {
+        List<(int Seed, int Bus)> runs;
+        try
+        {
+            runs = [.. from seed in LevelProof.ParseInts(seeds) from bus in LevelProof.ParseInts(buses) select (seed, bus)];
+            foreach (var (_, bus) in runs)
+                if (bus < 0 || bus >= BusCatalog.Buses.Count) throw new FormatException($"no bus {bus} (0-{BusCatalog.Buses.Count - 1})");
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"--prove: {e.Message}");
+            return 2;
+        }
+        if (runs.Count == 0)
+        {
+            Console.Error.WriteLine("--prove: no seeds or buses to play the career with.");
+            return 2;
+        }
+        var outcomes = new CareerInOrder.Outcome?[runs.Count];
+        if (runs.Count == 1) outcomes[0] = CareerInOrder.Run(runs[0].Seed, runs[0].Bus);
+        else
+        {
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) };
+            Parallel.For(0, runs.Count, options, i => outcomes[i] = RunCareerChild(runs[i].Seed, runs[i].Bus));
+        }
+        output.WriteLine("mode\tlevel\tseed\tbus\tresult\tseconds\tstars\thits\tdetail");
+        var complete = 0;
+        foreach (var o in outcomes)
+        {
+            foreach (var line in CareerInOrder.Lines(o!)) output.WriteLine(line);
+            if (o!.Complete) complete++;
+            else Console.Error.WriteLine($"--prove {CareerInOrder.Spec}: seed {o.Seed} bus {o.Bus} stopped: {o.Summary}");
+        }
+        output.WriteLine($"# {complete} of {outcomes.Length} careers complete");
+        return complete == outcomes.Length ? 0 : 1;
+    }
+
+    private static CareerInOrder.Outcome RunCareerChild(int seed, int bus)
+    {
+        var start = ChildStart();
+        foreach (var a in new[] { "--headless", "--prove", CareerInOrder.Spec, "--seeds", seed.ToString(CultureInfo.InvariantCulture), "--buses", bus.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        using var p = Process.Start(start);
+        if (p is null) return new CareerInOrder.Outcome(seed, bus, [], false, "could not start");
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        p.WaitForExit();
+        var levels = lines.Select(ProofResult.Parse).OfType<ProofResult>().ToList();
+        foreach (var line in lines)
+            if (CareerInOrder.ParseSummary(line) is { } s) return new CareerInOrder.Outcome(seed, bus, levels, s.Complete, s.Summary);
+        var why = err.Result.Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() ?? $"exit {p.ExitCode}";
+        return new CareerInOrder.Outcome(seed, bus, levels, false, "crash: " + why);
     }
 
     private static List<ProofResult> RunChildren(List<ProofCase> cases, int jobs)

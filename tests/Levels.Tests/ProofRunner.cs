@@ -61,14 +61,43 @@ internal static class ProofRunner
         Assert.True(results.All(r => r.Won), "not every level was won:\n" + Table(results));
     }
 
-    private static ProofResult PlayNow(ProofCase c)
+    /// <summary>The whole career in order in one child launch: its output, its error output and its exit code.</summary>
+    public static async Task<(string Output, string Error, int ExitCode)> PlayCareerInOrder(int seed, int bus)
+    {
+        await Slots.WaitAsync();
+        try
+        {
+            return await Task.Run(() =>
+            {
+                using var p = Start("--prove", CareerInOrder.Spec, "--seeds", seed.ToString(CultureInfo.InvariantCulture), "--buses", bus.ToString(CultureInfo.InvariantCulture));
+                var err = p.StandardError.ReadToEndAsync();
+                var output = p.StandardOutput.ReadToEnd();
+                if (!p.WaitForExit(TimeSpan.FromMinutes(15)))
+                {
+                    p.Kill(entireProcessTree: true);
+                    return (output, "still running after 15 minutes", -1);
+                }
+                return (output, err.Result, p.ExitCode);
+            });
+        }
+        finally
+        {
+            Slots.Release();
+        }
+    }
+
+    private static Process Start(params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "BusGame.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", game, "--headless", "--prove", $"{c.ModeName}:{c.Level + 1}", "--seeds",
-                     c.Seed.ToString(CultureInfo.InvariantCulture), "--buses", c.Bus.ToString(CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
+        foreach (var a in new[] { "exec", game, "--headless" }.Concat(args)) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    private static ProofResult PlayNow(ProofCase c)
+    {
+        using var p = Start("--prove", $"{c.ModeName}:{c.Level + 1}", "--seeds",
+            c.Seed.ToString(CultureInfo.InvariantCulture), "--buses", c.Bus.ToString(CultureInfo.InvariantCulture));
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         // A level that cannot finish in ten minutes of machine time is as good as stuck.

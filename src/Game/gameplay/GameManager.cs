@@ -358,9 +358,13 @@ public sealed class GameManager : Behaviour
         var n = Prefs.GetInt(key);
         var newest = mode == 5 ? n - 1 : n;
         currentUnlockedLevel = newest;
+        var length = total_Levels;
         total_Levels -= 1;
+        // Winning the level before the last opens the last: the count of open levels reaches the list's length.
+        // (The obstacle count runs one ahead of the newest level and keeps its own comparison.)
+        var limit = mode == 5 ? total_Levels : length;
         var stored = false;
-        if (newest < total_Levels && StaticVariables.LevelID == n - 1)
+        if (newest < limit && StaticVariables.LevelID == n - 1)
         {
             Prefs.SetInt(key, n + 1);
             stored = true;

@@ -88,6 +88,12 @@ public sealed partial class LevelCompleteController : Behaviour
         _ => null,
     };
 
+    /// <summary>The preference key of the most stars a level of a mode has been finished with, or null for modes without levels.</summary>
+    public static string? BestStarsKey(int mode, int levelId) => BestTimeKey(mode, levelId) is { } time ? time.Replace("Time", "Stars", StringComparison.OrdinalIgnoreCase) : null;
+
+    /// <summary>The most stars the level has been finished with (0 while it never was).</summary>
+    public static int StoredStars(int mode, int levelId) => BestStarsKey(mode, levelId) is { } key ? Math.Clamp(Prefs.GetInt(key), 0, 3) : 0;
+
     private void RecordBestTime()
     {
         var key = BestTimeKey(StaticVariables.ModeID, StaticVariables.LevelID);
@@ -121,6 +127,10 @@ public sealed partial class LevelCompleteController : Behaviour
         if (StaticVariables.star_1_Earned) Star_1?.SetActive(true);
         if (StaticVariables.star_2_Earned) Star_2?.SetActive(true);
         if (StaticVariables.star_3_Earned) Star_3?.SetActive(true);
+        // The level panel shows the best run's stars on the level's button; a poorer run never lowers them.
+        var earned = (StaticVariables.star_1_Earned ? 1 : 0) + (StaticVariables.star_2_Earned ? 1 : 0) + (StaticVariables.star_3_Earned ? 1 : 0);
+        if (BestStarsKey(StaticVariables.ModeID, StaticVariables.LevelID) is { } key && earned > StoredStars(StaticVariables.ModeID, StaticVariables.LevelID))
+            Prefs.SetInt(key, earned);
     }
 
     /// <summary>Credits twice the total the panel shows.</summary>

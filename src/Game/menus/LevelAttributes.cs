@@ -20,6 +20,21 @@ public sealed class LevelAttributes : Behaviour
     public SceneObject? UnlockLevelObj;
     public SceneObject? lockImage;
     public SceneObject? SelectedBackDropObject;
+    /// <summary>The row of three small stars under the number: the best run's stars, shown once the level is done.</summary>
+    public SceneObject? StarsRow;
+    public Image[] StarImages = [];
+    public Color StarEarned = new(1f, 0.80f, 0.20f), StarMissing = new(1f, 1f, 1f, 0.22f);
+
+    /// <summary>How many stars the button shows as earned (0 while the row is hidden).</summary>
+    public int ShownStars { get; private set; }
+
+    /// <summary>Shows <paramref name="stars"/> earned stars of three, or hides the row for 0 (a level not yet done).</summary>
+    public void ShowStars(int stars)
+    {
+        ShownStars = Math.Clamp(stars, 0, 3);
+        StarsRow?.SetActive(ShownStars > 0);
+        for (var i = 0; i < StarImages.Length; i++) StarImages[i].Color = i < ShownStars ? StarEarned : StarMissing;
+    }
 
     public Button? LevelButton => LevelBtnsImg?.Owner.Get<Button>();
     public ButtonShine? Shine => LevelBtnsImg?.Owner.Get<ButtonShine>();

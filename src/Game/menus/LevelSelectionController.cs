@@ -159,6 +159,7 @@ public sealed class LevelSelectionController : Behaviour
                 currentLvlBtn?.OnClick.AddListener(() => Show_UnlockLevel_RewardedAd(number));
             }
             if (i > u) b.lockImage?.SetActive(true);
+            b.ShowStars(i < u ? LevelCompleteController.StoredStars(StaticVariables.ModeID, i) : 0);
         }
     }
 
@@ -185,6 +186,7 @@ public sealed class LevelSelectionController : Behaviour
                 b.UnlockLevelObj?.SetActive(true);
             }
             if (i >= u) SetFace(b, LockedLevelSprite);
+            b.ShowStars(i < u ? LevelCompleteController.StoredStars(StaticVariables.ModeID, i) : 0);
         }
     }
 

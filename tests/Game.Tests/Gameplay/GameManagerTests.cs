@@ -47,9 +47,12 @@ public class GameManagerTests
         { 0, 3, 2, 0, 4, 0 },   // newest career level: count + 1
         { 0, 3, 0, 0, 3, 0 },   // an older level stores nothing
         { 0, 3, 2, 1, 3, 0 },   // a trial run never changes the count
-        { 0, 21, 20, 0, 21, 0 },// the count stops one below the list length (22)
+        { 0, 21, 20, 0, 22, 0 },// winning the level before the last opens the last (22)
+        { 0, 22, 21, 0, 22, 0 },// the last level: the count never passes the list length
         { 1, 5, 4, 0, 6, 0 },   // parking
-        { 4, 19, 18, 0, 19, 0 },// racing: list of 20 caps at 19
+        { 1, 39, 38, 0, 40, 0 },// parking: the last of 40 opens too
+        { 4, 19, 18, 0, 20, 0 },// racing: the last of 20 opens
+        { 4, 20, 19, 0, 20, 0 },// racing: and the count stays at 20
         { 5, 3, 2, 0, 4, 1 },   // obstacle: compares with count − 1, and counts the newest level as played
         { 5, 3, 2, 1, 3, 0 },   // obstacle trial
     };

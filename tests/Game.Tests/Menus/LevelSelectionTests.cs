@@ -55,6 +55,29 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void DoneLevelsShowTheirBestStarsAndOpenOrLockedOnesNone()
+    {
+        using var rt = StartAtLevels(0, () =>
+        {
+            Prefs.SetInt(StaticVariables.LevelsPrefs, 4);
+            Prefs.SetInt("levelcompleteStars0", 3);
+            Prefs.SetInt("levelcompleteStars1", 1);
+            Prefs.SetInt("levelcompleteStars2", 9);   // a damaged store reads as at most three
+            Prefs.SetInt("levelcompleteStars6", 2);   // a locked level shows none, whatever the store holds
+        });
+        var list = MenuTestGame.Levels.LevelAttrData;
+        int[] shown = [3, 1, 3, 0, 0, 0, 0];
+        for (var i = 0; i < shown.Length; i++)
+        {
+            Assert.Equal(shown[i], list[i].ShownStars);
+            Assert.Equal(shown[i] > 0, list[i].StarsRow!.ActiveSelf);
+        }
+        // Earned stars are lit, the others dim.
+        Assert.Equal(list[1].StarEarned, list[1].StarImages[0].Color);
+        Assert.Equal(list[1].StarMissing, list[1].StarImages[1].Color);
+    }
+
+    [Fact]
     public void AStoredUnlockCountLargerThanTheListOpensEveryLevel()
     {
         using var rt = StartAtLevels(0, () =>

@@ -69,6 +69,26 @@ public class LevelCompleteTests
     }
 
     [Theory]
+    [InlineData(0, null, 120f, false, 2, 2)]   // first completion: its stars
+    [InlineData(0, 1, 120f, true, 3, 3)]       // a better run raises them
+    [InlineData(0, 3, 10f, false, 1, 3)]       // a poorer run never lowers them
+    [InlineData(1, null, 60f, false, 2, 2)]    // parking keeps its own
+    [InlineData(4, 2, 10f, false, 1, 2)]       // racing
+    public void TheMostStarsALevelWasFinishedWithAreStored(int mode, int? stored, float left, bool star3, int earned, int after)
+    {
+        using var rt = HudFixtures.HudOnly(out var ui, mode, level: 4);
+        var key = LevelCompleteController.BestStarsKey(mode, 4)!;
+        if (stored is { } s) Prefs.SetInt(key, s);
+        StaticVariables.star_3_Earned = star3;
+        Complete(rt, ui, mode == 1 ? 120f : 300f, left);
+        Assert.Equal(earned, (StaticVariables.star_1_Earned ? 1 : 0) + (StaticVariables.star_2_Earned ? 1 : 0) + (StaticVariables.star_3_Earned ? 1 : 0));
+        Assert.Equal(after, Prefs.GetInt(key));
+        Assert.Equal(after, LevelCompleteController.StoredStars(mode, 4));
+        // Each mode under its own key, beside its best time.
+        Assert.Equal(mode switch { 0 => "levelcompleteStars4", 1 => "parklevelcompStars4", _ => "racelevelcompStars4" }, key);
+    }
+
+    [Theory]
     [InlineData(1, "parklevelcompTime3")]
     [InlineData(4, "racelevelcompTime3")]
     [InlineData(5, "obstaclelevelcompTime3")]

@@ -279,6 +279,18 @@ internal static class LevelsPanel
         no.Effect = TextEffect.Shadow;
         attr.LevelNoTxt = no;
 
+        // The best run's stars along the bottom of a done level (the lock veil and the unlock badge cover it otherwise).
+        var row = UiBuilder.Element(b.Owner, "StarsRow", AnchorPreset.Bottom, new Vector2(0, 10), new Vector2(96, 28)).Owner;
+        attr.StarImages = new Image[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var star = UiBuilder.Image(row, "Star" + (i + 1), "icon_star", attr.StarMissing, AnchorPreset.Center, new Vector2((i - 1) * 30f, 0), new Vector2(26, 26));
+            star.RaycastTarget = false;
+            attr.StarImages[i] = star;
+        }
+        row.SetActive(false);
+        attr.StarsRow = row;
+
         // Opaque: the button's big number stays on under it and must not show through beside the small one.
         var lockVeil = UiBuilder.Image(b.Owner, "lockImage", null, new Color(0.09f, 0.11f, 0.15f, 1f), AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         lockVeil.CornerRadius = 18;

@@ -87,7 +87,15 @@ public static class LevelProof
         Autopilot.Set(rt, true);
         rt.Scenes.Load(GameHost.GamePlayScene);
         rt.RunFrames(3, Step);
+        return Play(rt, c);
+    }
 
+    /// <summary>
+    /// Lets the autopilot play the level of the gameplay scene just loaded until it is won (the completion
+    /// panel, whose stars are then read), lost (a failure panel) or stuck.
+    /// </summary>
+    public static ProofResult Play(GameRuntime rt, ProofCase c)
+    {
         var startTime = rt.Clock.TimePrecise;
         var endless = c.Mode is 2 or 3;
         var routesAtStart = Prefs.GetInt(StaticVariables.TotalRoutesOWPrefs);
