@@ -272,6 +272,20 @@ public sealed class GameRuntime : IDisposable
         for (var i = 0; i < count; i++) Frame(frameSeconds);
     }
 
+    /// <summary>
+    /// Runs <paramref name="count"/> frames from a load's request on, not counting the frames in which the load
+    /// waited for its scene's preparation (<see cref="SceneDirector.SetPreparer"/>): the load still takes effect
+    /// at the end of the first frame counted.
+    /// </summary>
+    public void RunLoadFrames(int count, float frameSeconds = DefaultFrame)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame(frameSeconds);
+            while (Scenes.IsPreparing) Frame(frameSeconds);
+        }
+    }
+
     /// <summary>Runs frames until <paramref name="realSeconds"/> of unscaled time have passed.</summary>
     public void RunFor(float realSeconds, float frameSeconds = DefaultFrame)
     {

@@ -43,6 +43,16 @@ public sealed class SceneLoad : IAsyncOperation
 }
 
 /// <summary>
+/// Long work that a scene's build needs (a search, a bake), done a share per frame before the load is carried
+/// out, so that no single frame stalls on it; the scene being left keeps running meanwhile.
+/// </summary>
+public interface IScenePreparation
+{
+    /// <summary>Does one frame's share; true once everything the build needs is ready.</summary>
+    bool Advance();
+}
+
+/// <summary>
 /// The scene catalogue and loader. Loads take effect at the end of the frame: a single load unloads every
 /// scene except the persistent one, then builds the new scene; an additive load builds beside the others.
 /// </summary>
@@ -80,6 +90,54 @@ public sealed class SceneDirector
     }
 
     public bool Has(string name) => _catalogue.Exists(e => e.Name == name);
+
+    private readonly Dictionary<string, Func<IScenePreparation?>> _preparers = new();
+    private IScenePreparation? _preparation;
+    private string? _preparationFor;
+    private bool _prepared;
+
+    /// <summary>
+    /// Gives a scene work to finish before each load of it (null: none needed this time). A load of that scene
+    /// then takes effect at the end of the frame in which its preparation reports ready; a loading screen's
+    /// progress waits for it as well.
+    /// </summary>
+    public void SetPreparer(string name, Func<IScenePreparation?>? make)
+    {
+        if (make is null) _preparers.Remove(name);
+        else _preparers[name] = make;
+    }
+
+    /// <summary>Whether a load is waiting for its scene's preparation.</summary>
+    public bool IsPreparing => _preparation is not null && !_prepared;
+
+    /// <summary>Advances the preparation of the next load of <paramref name="name"/> by one share; true when it may be built.</summary>
+    private bool Prepare(string name)
+    {
+        if (!_preparers.TryGetValue(name, out var make)) return true;
+        if (_preparationFor != name)
+        {
+            _preparationFor = name;
+            _prepared = false;
+            _preparation = make();
+        }
+        if (_prepared || _preparation is null) return true;
+        try { _prepared = _preparation.Advance(); }
+        catch (Exception ex)
+        {
+            // The build does without what was being prepared (it works it out itself).
+            Log.Error($"Preparing scene '{name}' failed: {ex}");
+            _prepared = true;
+        }
+        return _prepared;
+    }
+
+    private void PreparationUsed(string name)
+    {
+        if (_preparationFor != name) return;
+        _preparationFor = null;
+        _preparation = null;
+        _prepared = false;
+    }
 
     public string? NameOf(int buildIndex)
     {
@@ -129,19 +187,29 @@ public sealed class SceneDirector
             var op = _async[i];
             op.FramesElapsed++;
             var frames = Math.Max(1, LoadFrames);
-            op.Progress = Math.Min(0.9f, 0.9f * op.FramesElapsed / frames);
-            if (op.Progress >= 0.9f && op.AllowActivation && op.FramesElapsed > frames)
+            var ready = Prepare(op.SceneName);
+            op.Progress = Math.Min(ready ? 0.9f : 0.85f, 0.9f * op.FramesElapsed / frames);
+            if (ready && op.Progress >= 0.9f && op.AllowActivation && op.FramesElapsed > frames)
             {
                 _async.RemoveAt(i--);
+                PreparationUsed(op.SceneName);
                 LoadNow(op.SceneName, LoadMode.Single);
                 op.Progress = 1f;
                 op.IsDone = true;
             }
         }
         if (_requests.Count == 0) return;
-        var work = _requests.ToArray();
-        _requests.Clear();
-        foreach (var (name, mode) in work) LoadNow(name, mode);
+        // Loads keep their order: one still being prepared holds back those requested after it.
+        var due = 0;
+        while (due < _requests.Count && Prepare(_requests[due].Name)) due++;
+        if (due == 0) return;
+        var work = _requests.GetRange(0, due).ToArray();
+        _requests.RemoveRange(0, due);
+        foreach (var (name, mode) in work)
+        {
+            PreparationUsed(name);
+            LoadNow(name, mode);
+        }
     }
 
     private void LoadNow(string name, LoadMode mode)

@@ -192,7 +192,7 @@ public sealed class PhysicsWorld
                 DetachFixture(c);
                 if (c.Registered && c.IsAlive && c.Enabled && c.Owner.ActiveInHierarchy) HostCollider(c);
             }
-            _world.Remove(core.Body);
+            LeaveWorld(core);
             RemoveCore(core);
             rb.Core = null;
             if (core.Body.World is null && core.Body.FixtureList.Count == 0) rb.SpareCore = core;
@@ -201,6 +201,17 @@ public sealed class PhysicsWorld
             rb.HasMoveTarget = rb.HasMoveRotation = false;
         }
         finally { rb.Suppressed = false; }
+    }
+
+    /// <summary>
+    /// Takes a body out of the solver. The solver keeps bodies it has walked in a scratch stack until it
+    /// overwrites them: a body pointing back at its core (and so at its object) would keep an unloaded
+    /// scene alive; a pooled core sets the link again when it comes back.
+    /// </summary>
+    private void LeaveWorld(BodyCore core)
+    {
+        _world.Remove(core.Body);
+        core.Body.Tag = null;
     }
 
     private void RemoveCore(BodyCore core)
@@ -284,7 +295,7 @@ public sealed class PhysicsWorld
         DetachFixture(c);
         if (c is CharacterBody { Core: { } core } cb)
         {
-            _world.Remove(core.Body);
+            LeaveWorld(core);
             RemoveCore(core);
             cb.Core = null;
         }
@@ -372,7 +383,7 @@ public sealed class PhysicsWorld
         c.Host = null;
         if (host.Kind == CoreKind.Static && host.StaticOwner == c)
         {
-            if (host.Body.World is not null) _world.Remove(host.Body);
+            if (host.Body.World is not null) LeaveWorld(host);
         }
         else if (host.Kind == CoreKind.Dynamic && host.Body.World is not null) UpdateMass(host);
     }

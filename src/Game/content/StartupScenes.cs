@@ -13,6 +13,7 @@ public static class Scenes
         rt.Scenes.Register(0, GameHost.SplashScene, SplashScene.Build);
         rt.Scenes.Register(1, GameHost.MenuScene, MenuScene.Build);
         rt.Scenes.Register(2, GameHost.GamePlayScene, GamePlayScene.Build);
+        rt.Scenes.SetPreparer(GameHost.GamePlayScene, ParkingGuidePlans.PrepareLoad);
         rt.Scenes.Register(3, "Reserved", _ => { });
         rt.Scenes.Register(4, GameHost.CityScene, CityScene.Build);
         rt.Scenes.Register(DiagnosticsContent.TestSceneIndex, DiagnosticsContent.TestSceneName, DiagnosticsContent.TestScene);

@@ -225,6 +225,64 @@ public class LifecycleTests
         Assert.Equal("B", rt.Scenes.ActiveSceneName);
     }
 
+    private sealed class Shares(int needed) : IScenePreparation
+    {
+        public int Done;
+        public bool Advance() => ++Done >= needed;
+    }
+
+    [Fact]
+    public void ALoadWaitsForItsScenesPreparationAShareAFrameWhileTheOldSceneRunsOn()
+    {
+        using var rt = Rt.New();
+        var builds = 0;
+        rt.Scenes.Register(0, "A", _ => SceneObject.Create("a"));
+        rt.Scenes.Register(1, "B", _ => { builds++; SceneObject.Create("b"); });
+        Shares? current = null;
+        var needed = 3;
+        rt.Scenes.SetPreparer("B", () => needed == 0 ? null : current = new Shares(needed));
+        rt.Scenes.Load("A");
+        rt.Frame(1 / 60f);
+
+        // A plain load: built at the end of the frame in which the third share is done, not before; a load
+        // requested behind it keeps its place in the queue.
+        rt.Scenes.Load("B");
+        rt.Frame(1 / 60f);
+        rt.Frame(1 / 60f);
+        Assert.Equal(("A", 0, 2), (rt.Scenes.ActiveSceneName, builds, current!.Done));
+        Assert.True(rt.Scenes.IsPreparing);
+        rt.Scenes.Load("A");
+        rt.Frame(1 / 60f);
+        Assert.Equal(("A", 1, 3), (rt.Scenes.ActiveSceneName, builds, current.Done));
+        Assert.False(rt.Scenes.IsPreparing);
+
+        // Each load prepares afresh; none is needed this time, so it takes effect at once.
+        needed = 0;
+        rt.Scenes.Load("B");
+        rt.Frame(1 / 60f);
+        Assert.Equal(("B", 2), (rt.Scenes.ActiveSceneName, builds));
+
+        // A loading screen's bar stops short of the end until the preparation is done, then activates.
+        needed = 12;
+        rt.Scenes.Load("A");
+        rt.Frame(1 / 60f);
+        var op = rt.Scenes.LoadAsync("B");
+        var progress = new List<float>();
+        while (!op.IsDone && progress.Count < 30) { rt.Frame(1 / 60f); progress.Add(op.Progress); }
+        Assert.True(op.IsDone);
+        Assert.Equal(12, current.Done);
+        Assert.Equal(12, progress.Count);
+        Assert.All(progress.Take(11), p => Assert.True(p < 0.89f));
+        Assert.Equal("B", rt.Scenes.ActiveSceneName);
+
+        // Headless drivers count a load's frames without the waiting ones.
+        rt.Scenes.Load("A");
+        rt.Frame(1 / 60f);
+        rt.Scenes.Load("B");
+        rt.RunLoadFrames(1);
+        Assert.Equal("B", rt.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void ComponentEnableFlagRunsActivationHooksAndStopsFrameHooks()
     {

@@ -18,7 +18,7 @@ public class GameManagerTests
         StaticVariables.BusID = bus;
         beforeLoad?.Invoke();
         rt.Scenes.Load(GameHost.GamePlayScene);
-        rt.RunFrames(3);
+        rt.RunLoadFrames(3);
         return rt;
     }
 

@@ -24,7 +24,7 @@ internal sealed class LevelRun : IDisposable
         StaticVariables.BusID = bus;
         if (bot) Autopilot.Set(Rt, true);
         Rt.Scenes.Load(GameHost.GamePlayScene);
-        Rt.RunFrames(3, Step);
+        Rt.RunLoadFrames(3, Step);
     }
 
     public ReferenceManager Registry => ReferenceManager.Instance!;

@@ -19,7 +19,7 @@ public class StartCoverTests
         StaticVariables.LevelID = 0;
         StaticVariables.BusID = 0;
         rt.Scenes.Load(GameHost.GamePlayScene);
-        rt.Frame(1f / 60f);
+        rt.RunLoadFrames(1);
         var cover = rt.Scenes.FindFirst<StartCover>()!;
         Assert.True(cover.Covering, "the run's first frame is drawn under the loading screen");
         var frames = 1;

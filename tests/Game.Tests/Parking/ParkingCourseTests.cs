@@ -1,5 +1,7 @@
 using BusGame;
 using BusGame.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Game.Tests.Parking;
 
@@ -16,6 +18,48 @@ public class ParkingCourseTests
             if (path.Count == 0) failed.Add(i + 1);
         }
         Assert.Empty(failed);
+    }
+
+    [Fact]
+    public void ATightCourseIsPlannedAShareAFrameBeforeItsLoadAndItsGuideIsTheOneCallPlan()
+    {
+        // Level 25 is among the longest searches (the first margins find no way).
+        const int level = 24;
+        ParkingGuidePlans.Forget();
+        Hud.HudFixtures.ForgetEarlierGames();
+        using var rt = TestGame.Create();
+        TestGame.ConsentToAdverts();
+        GameHost.Boot(rt);
+        rt.RunFrames(2);
+        StaticVariables.ModeID = 1;
+        StaticVariables.LevelID = level;
+        StaticVariables.BusID = 0;
+        rt.Scenes.Load(GameHost.GamePlayScene);
+        var frames = 0;
+        do { rt.Frame(1f / 60f); frames++; } while (rt.Scenes.IsPreparing && frames < 500);
+        Assert.Equal(GameHost.GamePlayScene, rt.Scenes.ActiveSceneName);
+
+        var restricted = ParkingLevels.All[level].Restricted;
+        var course = ParkingCourses.Build(level, BusFit.Of(0));
+        var expected = ParkingTemplates.PlanCourse(course, 0, restricted, out var planner);
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, ParkingGuidePlans.For(level, 0, restricted, course));
+        // No frame searched more than its share (the last margin alone needs several frames).
+        Assert.True(frames > planner.Expansions / ParkingGuidePlans.ExpansionsPerFrame, $"{frames} frames for {planner.Expansions} poses");
+        // The guide on the ground runs from the plan's first point to its last.
+        var legs = SceneObject.FindFirst<ParkingLevel>()!.PathToParking!.GetAllInChildren<LineRenderer>();
+        var first = legs[0].GetPosition(0) - ParkingGround.Centre;
+        var last = legs[^1].GetPosition(legs[^1].PositionCount - 1) - ParkingGround.Centre;
+        Assert.True(System.Numerics.Vector2.Distance(new(first.X, first.Z), expected[0].Position) < 1e-3f);
+        Assert.True(System.Numerics.Vector2.Distance(new(last.X, last.Z), expected[^1].Position) < 1e-3f);
+
+        // Once planned, the level loads again at the end of the frame it is asked for.
+        rt.Scenes.Load(GameHost.MenuScene);
+        rt.RunFrames(3);
+        rt.Scenes.Load(GameHost.GamePlayScene);
+        rt.Frame(1f / 60f);
+        Assert.False(rt.Scenes.IsPreparing);
+        Assert.NotNull(SceneObject.FindFirst<ParkingLevel>());
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public static class ParkingTemplates
         foreach (var h in course.Hurdles) CourseHurdles.Build(h, Ground(h.At), hurdles.Transform);
         if (course.Paint.Count > 0) PaintLines(root, course);
 
-        level.PathToParking = BuildGuide(root, course, fit, d.Restricted);
+        level.PathToParking = BuildGuide(root, d.Index, course, d.Restricted);
 
         if (d.Index < ParkingLevel.LevelsWithStartAnim)
         {
@@ -145,10 +145,11 @@ public static class ParkingTemplates
     /// The manoeuvre into the bay for this bus, worked out round the course's obstacles as they are placed,
     /// drawn on the ground; a straight line from the start to the bay if none was found.
     /// </summary>
-    private static SceneObject BuildGuide(SceneObject root, ParkingCourse course, BusFit fit, bool reverseOnly)
+    private static SceneObject BuildGuide(SceneObject root, int level, ParkingCourse course, bool reverseOnly)
     {
         var guide = SceneObject.Create("PathToParking", root);
-        var path = PlanCourse(course, StaticVariables.BusID, reverseOnly, out _);
+        // Usually planned already, a share per frame while the load waited (ParkingGuidePlans.PrepareLoad).
+        var path = ParkingGuidePlans.For(level, StaticVariables.BusID, reverseOnly, course);
         if (path.Count < 2)
         {
             Log.Warn($"Parking guide: no manoeuvre found for {root.Name}; drawing a straight line.");
@@ -225,33 +226,10 @@ public static class ParkingTemplates
     /// </summary>
     public static List<ManoeuvrePoint> PlanCourse(ParkingCourse course, int busId, bool reverseOnly, out ManoeuvrePlanner planner)
     {
-        var b = BusCatalog.Buses[busId];
-        planner = new ManoeuvrePlanner();
-        planner.Configure(b.Width, b.Length, BusCatalog.WheelBase(b), BusCatalog.MaxSteerAngle(b));
-        var map = new GroundMap();
-        foreach (var h in course.Hurdles) CourseHurdles.AddTo(map, h, h.At);
-        // The course's own area (the ground's walls bound it at most).
-        var lo = Vector2.Min(course.Start.Position, course.Bay.Position);
-        var hi = Vector2.Max(course.Start.Position, course.Bay.Position);
-        foreach (var h in course.Hurdles)
-        {
-            lo = Vector2.Min(lo, h.At);
-            hi = Vector2.Max(hi, h.At);
-        }
-        var half = new Vector2(ParkingGround.HalfSize - 1f);
-        map.Index(Vector2.Max(lo - new Vector2(15f), -half), Vector2.Min(hi + new Vector2(15f), half));
-        var goal = new ManoeuvreGoal
-        {
-            Pose = course.Bay, PositionTolerance = 0.2f, HeadingTolerance = 0.03f, FinishForward = true, FinishBackward = true,
-            Along = ParkingBay.RoomIn(course.BayLength, b.Length),
-        };
-        var path = new List<ManoeuvrePoint>();
-        foreach (var margin in new[] { 0.35f, 0.25f, 0.15f })
-        {
-            planner.Margin = margin;
-            if (planner.Plan(map, course.Start, goal, !reverseOnly, true, path)) break;
-        }
-        return path;
+        var job = new CoursePlan(course, busId, reverseOnly);
+        while (!job.Advance(int.MaxValue)) { }
+        planner = job.Planner;
+        return job.Path;
     }
 
     // ---- start fly-over and the reversing lane's trigger -------------------------------------------

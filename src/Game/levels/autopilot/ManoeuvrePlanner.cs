@@ -25,6 +25,9 @@ public struct ManoeuvreGoal
     public float Along;
 }
 
+/// <summary>Where a search spread over several calls stands.</summary>
+public enum PlanProgress { Searching, Found, Failed }
+
 /// <summary>
 /// Plans how a bus gets from where it stands to a goal pose between obstacles, forwards and backwards, the
 /// way a driver thinks a parking manoeuvre through: a search over short arcs at a few steering settings
@@ -102,14 +105,31 @@ public sealed class ManoeuvrePlanner
     /// </summary>
     public bool Plan(GroundMap map, GroundPose start, ManoeuvreGoal goal, bool allowForward, bool allowBackward, List<ManoeuvrePoint> path)
     {
+        Begin(map, start, goal, allowForward, allowBackward, path);
+        return Continue(int.MaxValue) == PlanProgress.Found;
+    }
+
+    private bool _allowForward, _allowBackward, _searching;
+    private List<ManoeuvrePoint> _output = null!;
+
+    /// <summary>
+    /// Starts the same search as <see cref="Plan"/> without running it: <see cref="Continue"/> then does it a
+    /// share at a time (a long search spread over frames finds exactly what one call would).
+    /// </summary>
+    public void Begin(GroundMap map, GroundPose start, ManoeuvreGoal goal, bool allowForward, bool allowBackward, List<ManoeuvrePoint> path)
+    {
         _map = map;
         _goal = goal;
+        _output = path;
+        _allowForward = allowForward;
+        _allowBackward = allowBackward;
         path.Clear();
         Expansions = 0;
         _nodes.Clear();
         _best.Clear();
         _open.Clear();
-        if (!allowForward && !allowBackward) return false;
+        _searching = allowForward || allowBackward;
+        if (!_searching) return;
         BuildWay(goal.Pose.Position, start.Position);
         _kappas[0] = -MaxCurvature;
         _kappas[1] = -MaxCurvature * 0.5f;
@@ -119,6 +139,17 @@ public sealed class ManoeuvrePlanner
 
         _nodes.Add(new Node { Pose = start, Parent = -1, Direction = 0 });
         _open.Enqueue(0, Heuristic(start));
+    }
+
+    /// <summary>Goes on with the search begun by <see cref="Begin"/> for at most <paramref name="expansions"/> more poses.</summary>
+    public PlanProgress Continue(int expansions)
+    {
+        if (!_searching) return PlanProgress.Failed;
+        var goal = _goal;
+        var allowForward = _allowForward;
+        var allowBackward = _allowBackward;
+        var path = _output;
+        var budget = expansions;
         while (_open.TryDequeue(out var index, out _))
         {
             var node = _nodes[index];
@@ -126,9 +157,9 @@ public sealed class ManoeuvrePlanner
             if (IsGoal(node.Pose))
             {
                 Emit(index, null, path);
-                return true;
+                return Finish(PlanProgress.Found);
             }
-            if (++Expansions > MaxExpansions) return false;
+            if (++Expansions > MaxExpansions) return Finish(PlanProgress.Failed);
             if (Trace is not null && Expansions % 2000 == 0) Trace($"{Expansions}: pose {node.Pose.X:0.0},{node.Pose.Z:0.0} h {node.Pose.Heading * 57.3f:0} g {node.Cost:0.0} h {Heuristic(node.Pose):0.0} dir {node.Direction} open {_open.Count}");
             var toGoal = Vector2.Distance(node.Pose.Position, goal.Pose.Position);
             // The finishing curve costs a walk along it: near the goal every pose tries it, further out every third.
@@ -138,7 +169,7 @@ public sealed class ManoeuvrePlanner
             if (shotOk)
             {
                 Emit(index, _shot, path);
-                return true;
+                return Finish(PlanProgress.Found);
             }
             for (var dir = 1; dir >= -1; dir -= 2)
             {
@@ -157,8 +188,15 @@ public sealed class ManoeuvrePlanner
                     _open.Enqueue(_nodes.Count - 1, cost + HeuristicWeight * Heuristic(next));
                 }
             }
+            if (--budget <= 0) return PlanProgress.Searching;
         }
-        return false;
+        return Finish(PlanProgress.Failed);
+    }
+
+    private PlanProgress Finish(PlanProgress result)
+    {
+        _searching = false;
+        return result;
     }
 
     private bool IsGoal(GroundPose p)

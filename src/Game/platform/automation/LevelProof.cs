@@ -86,7 +86,7 @@ public static class LevelProof
         StaticVariables.BusID = c.Bus;
         Autopilot.Set(rt, true);
         rt.Scenes.Load(GameHost.GamePlayScene);
-        rt.RunFrames(3, Step);
+        rt.RunLoadFrames(3, Step);
         return Play(rt, c);
     }
 
