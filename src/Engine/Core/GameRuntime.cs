@@ -122,6 +122,7 @@ public sealed class GameRuntime : IDisposable
     {
         var scene = parent?.Owner.Scene ?? Scenes.SceneForNewRoot();
         var o = new SceneObject(this, name, scene);
+        Scenes.Named(o);
         if (parent is not null)
         {
             o.Transform.AttachFresh(parent);

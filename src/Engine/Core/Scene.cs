@@ -306,6 +306,36 @@ public sealed class SceneDirector
         return includeInactive ? inactiveMatch : null;
     }
 
+    // Live objects by name: a script waiting for an object asks every frame, and walking the whole town
+    // for it each time cost more than the frame it waited in.
+    private readonly Dictionary<string, HashSet<SceneObject>> _byName = new();
+
+    internal void Named(SceneObject o)
+    {
+        if (!_byName.TryGetValue(o.Name, out var set)) _byName[o.Name] = set = new HashSet<SceneObject>();
+        set.Add(o);
+    }
+
+    internal void Renamed(SceneObject o, string old)
+    {
+        if (_byName.TryGetValue(old, out var set)) set.Remove(o);
+        Named(o);
+    }
+
+    internal void Forget(SceneObject o)
+    {
+        if (_byName.TryGetValue(o.Name, out var set) && set.Remove(o) && set.Count == 0) _byName.Remove(o.Name);
+    }
+
+    /// <summary>Whether any object of that name is active in the hierarchy (in any loaded scene).</summary>
+    public bool AnyActiveNamed(string name)
+    {
+        if (!_byName.TryGetValue(name, out var set)) return false;
+        foreach (var o in set)
+            if (o.ActiveInHierarchy) return true;
+        return false;
+    }
+
     /// <summary>Every object with that name; used to tell a unique name from an ambiguous one.</summary>
     public List<SceneObject> FindAllNamed(string name, bool activeOnly)
     {

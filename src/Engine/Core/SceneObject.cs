@@ -16,7 +16,7 @@ public sealed class SceneObject
     internal SceneObject(GameRuntime runtime, string name, Scene? scene)
     {
         Runtime = runtime;
-        Name = name;
+        _name = name;
         Id = Interlocked.Increment(ref _nextId);
         Transform = new Transform(this);
         Scene = scene;
@@ -24,7 +24,19 @@ public sealed class SceneObject
     }
 
     public GameRuntime Runtime { get; }
-    public string Name { get; set; }
+    private string _name;
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            var old = _name;
+            _name = value;
+            if (IsAlive) Runtime.Scenes.Renamed(this, old);
+        }
+    }
     public string Tag { get; set; } = Untagged;
     public int Layer { get; set; }
     public int Id { get; }
@@ -248,5 +260,10 @@ public sealed class SceneObject
         foreach (var c in Transform.Children) c.Owner.SetSceneRecursive(scene);
     }
 
-    internal void MarkDead() => IsAlive = false;
+    internal void MarkDead()
+    {
+        if (!IsAlive) return;
+        IsAlive = false;
+        Runtime.Scenes.Forget(this);
+    }
 }

@@ -225,6 +225,36 @@ public class LifecycleTests
         Assert.Equal("B", rt.Scenes.ActiveSceneName);
     }
 
+    [Fact]
+    public void TheNameIndexFollowsCreationRenamingActivationDestructionAndUnloads()
+    {
+        using var rt = Rt.New();
+        rt.Scenes.Register(0, "A", _ => SceneObject.Create("panel", SceneObject.Create("hud")));
+        rt.Scenes.Register(1, "B", _ => SceneObject.Create("other"));
+        rt.Scenes.Load("A");
+        rt.Frame(1 / 60f);
+        var panel = rt.Scenes.FindObject("hud/panel")!;
+        Assert.True(rt.Scenes.AnyActiveNamed("panel"));
+        panel.Transform.Parent!.Owner.SetActive(false);
+        Assert.False(rt.Scenes.AnyActiveNamed("panel"));
+        panel.Transform.Parent!.Owner.SetActive(true);
+        panel.Name = "shown";
+        Assert.False(rt.Scenes.AnyActiveNamed("panel"));
+        Assert.True(rt.Scenes.AnyActiveNamed("shown"));
+        var twin = SceneObject.Create("shown");
+        twin.SetActive(false);
+        SceneObject.Destroy(panel);
+        rt.Frame(1 / 60f);
+        Assert.False(rt.Scenes.AnyActiveNamed("shown"));
+        twin.SetActive(true);
+        Assert.True(rt.Scenes.AnyActiveNamed("shown"));
+        rt.Scenes.Load("B");
+        rt.Frame(1 / 60f);
+        Assert.False(rt.Scenes.AnyActiveNamed("shown"));
+        Assert.False(rt.Scenes.AnyActiveNamed("hud"));
+        Assert.True(rt.Scenes.AnyActiveNamed("other"));
+    }
+
     private sealed class Shares(int needed) : IScenePreparation
     {
         public int Done;

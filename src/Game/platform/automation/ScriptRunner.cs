@@ -171,7 +171,11 @@ public sealed class ScriptRunner : IEngineSystem
             case "waitfor":
             {
                 var path = c.Arg(0);
-                WaitFor(c, () => Resolve(rt, path, requireActive: false, quiet: true) is { ActiveInHierarchy: true }, now, c.SecondsOr(1, 10));
+                // A bare name: any active object of that name will do (what Resolve would hand back), asked of
+                // the engine's name index rather than by walking every scene each frame.
+                WaitFor(c, path.Contains('/')
+                    ? () => Resolve(rt, path, requireActive: false, quiet: true) is { ActiveInHierarchy: true }
+                    : () => rt.Scenes.AnyActiveNamed(path), now, c.SecondsOr(1, 10));
                 break;
             }
             case "waitscene":
