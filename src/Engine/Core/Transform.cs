@@ -266,10 +266,14 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Static colliders on this object: the physics world wants to hear when it moves.</summary>
+    internal int StaticColliders;
+
     internal void MarkDirty()
     {
         _dirty = true;
         _version++;
+        if (StaticColliders != 0) Owner.Runtime.Physics.StaticTransformChanged(this);
         for (var i = 0; i < Children.Count; i++) Children[i].MarkDirty();
     }
 

@@ -38,6 +38,8 @@ public abstract class Collider : Component
     internal int SyncVersion = int.MinValue;
     internal bool ShapeDirty = true;
     internal bool FixtureDirty = true;
+    /// <summary>Waiting in the world's list of static colliders to bring up to date.</summary>
+    internal bool SyncQueued;
 
     /// <summary>Stable number used to order physics callbacks; given when the collider first takes part.</summary>
     public int Id { get; internal set; }
@@ -83,7 +85,9 @@ public abstract class Collider : Component
     {
         ShapeDirty = true;
         FixtureDirty = true;
-        if (Registered) Runtime.Physics.NoteChange();
+        if (!Registered) return;
+        Runtime.Physics.NoteChange();
+        if (Host is { Kind: CoreKind.Static }) Runtime.Physics.QueueStaticSync(this);
     }
 
     /// <summary>Fills the world shape from the transform as it is now.</summary>

@@ -358,6 +358,7 @@ public sealed class PhysicsWorld
 
     private void AttachFixture(Collider c, BodyCore host)
     {
+        if (host.Kind == CoreKind.Static) c.Transform.StaticColliders++;
         c.Host = host;
         host.Colliders.Add(c);
         BuildFixture(c, host);
@@ -381,6 +382,7 @@ public sealed class PhysicsWorld
         c.Fixture = null;
         host.Colliders.Remove(c);
         c.Host = null;
+        if (host.Kind == CoreKind.Static) c.Transform.StaticColliders--;
         if (host.Kind == CoreKind.Static && host.StaticOwner == c)
         {
             if (host.Body.World is not null) LeaveWorld(host);
@@ -549,7 +551,7 @@ public sealed class PhysicsWorld
         _stepCount++;
         ResolveUnhosted();
         for (var i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);
-        for (var i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        SyncChanged(includeMovers: true);
         EnsureJoints();
 
         _world.Step(dt);
@@ -1029,9 +1031,56 @@ public sealed class PhysicsWorld
     /// <summary>Brings moved or resized static colliders into the query tree now.</summary>
     public void SyncTransforms()
     {
-        for (var i = 0; i < _colliders.Count; i++)
-            if (_colliders[i].Host is { Kind: CoreKind.Static }) SyncCollider(_colliders[i]);
+        SyncChanged(includeMovers: false);
         _syncedAt = (_rt.Clock.FrameCount, _stepCount, _changeCount);
+    }
+
+    // Static colliders are most of the world (the town's kerbs and walls) and almost never move: they are
+    // brought up to date only when their transform or shape changed, which the transform and the collider
+    // tell us, instead of every collider being looked at on every step and query.
+    private readonly List<Collider> _staticChanged = new(64);
+    private readonly List<Collider> _syncList = new(128);
+    private static readonly Comparison<Collider> ByListIndex = static (a, b) => a.ListIndex.CompareTo(b.ListIndex);
+
+    /// <summary>A transform carrying static colliders moved (or something above it did).</summary>
+    internal void StaticTransformChanged(Transform t)
+    {
+        var comps = t.Owner.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Host.Kind: CoreKind.Static } c) QueueStaticSync(c);
+    }
+
+    internal void QueueStaticSync(Collider c)
+    {
+        if (c.SyncQueued) return;
+        c.SyncQueued = true;
+        _staticChanged.Add(c);
+    }
+
+    /// <summary>
+    /// Brings changed static colliders (and, on a step, every moving body's colliders) into the solver, in the
+    /// order of the collider list, as a pass over the whole list would.
+    /// </summary>
+    private void SyncChanged(bool includeMovers)
+    {
+        var list = _syncList;
+        list.Clear();
+        for (var i = 0; i < _staticChanged.Count; i++)
+        {
+            var c = _staticChanged[i];
+            c.SyncQueued = false;
+            if (c.Registered && c.Host is { Kind: CoreKind.Static }) list.Add(c);
+        }
+        _staticChanged.Clear();
+        if (includeMovers)
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var cs = _bodies[i].Colliders;
+                for (var k = 0; k < cs.Count; k++) list.Add(cs[k]);
+            }
+        if (list.Count > 1) list.Sort(ByListIndex);
+        for (var i = 0; i < list.Count; i++) SyncCollider(list[i]);
+        list.Clear();
     }
 
     /// <summary>Every query starts with <see cref="SyncTransforms"/> (a pass over all colliders each time).</summary>
