@@ -40,6 +40,10 @@ public abstract class Collider : Component
     internal bool FixtureDirty = true;
     /// <summary>Waiting in the world's list of static colliders to bring up to date.</summary>
     internal bool SyncQueued;
+    /// <summary>For a moving collider: the static colliders within a box round it, found in that epoch of the statics.</summary>
+    internal List<Collider>? NearStatics;
+    internal Vector2 NearMin, NearMax;
+    internal long NearEpoch = -1;
 
     /// <summary>Stable number used to order physics callbacks; given when the collider first takes part.</summary>
     public int Id { get; internal set; }

@@ -41,8 +41,6 @@ public sealed class PhysicsWorld
     private readonly List<PairEvent> _begins = new(32);
     private readonly List<PairRecord> _enters = new(32), _stays = new(64), _exits = new(32);
 
-    private readonly BroadPhaseQueryCallback _queryCallback;
-    private Collider? _queryCollider;
     private readonly List<Collider> _overlapBuffer = new();
     private readonly List<RayHit> _castBuffer = new();
     private readonly List<Collider> _charCandidates = new();
@@ -58,7 +56,6 @@ public sealed class PhysicsWorld
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(AVec.Zero);
         _world.ContactManager.PreSolve = OnPreSolve;
-        _queryCallback = OnTriggerQuery;
         _gatherCallback = OnGather;
     }
 
@@ -358,7 +355,11 @@ public sealed class PhysicsWorld
 
     private void AttachFixture(Collider c, BodyCore host)
     {
-        if (host.Kind == CoreKind.Static) c.Transform.StaticColliders++;
+        if (host.Kind == CoreKind.Static)
+        {
+            c.Transform.StaticColliders++;
+            _staticEpoch++;
+        }
         c.Host = host;
         host.Colliders.Add(c);
         BuildFixture(c, host);
@@ -382,7 +383,17 @@ public sealed class PhysicsWorld
         c.Fixture = null;
         host.Colliders.Remove(c);
         c.Host = null;
-        if (host.Kind == CoreKind.Static) c.Transform.StaticColliders--;
+        if (host.Kind == CoreKind.Static)
+        {
+            c.Transform.StaticColliders--;
+            _staticEpoch++;
+        }
+        else
+        {
+            // A mover's list of near statics must not keep them (or their scene) alive after it leaves.
+            c.NearStatics?.Clear();
+            c.NearEpoch = -1;
+        }
         if (host.Kind == CoreKind.Static && host.StaticOwner == c)
         {
             if (host.Body.World is not null) LeaveWorld(host);
@@ -735,7 +746,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Follows code that moved, resized or re-flagged a collider since the last step.</summary>
-    private static void SyncCollider(Collider c)
+    private void SyncCollider(Collider c)
     {
         var host = c.Host;
         if (host is null) return;
@@ -743,6 +754,7 @@ public sealed class PhysicsWorld
         if (v == c.SyncVersion && !c.FixtureDirty) return;
         if (host.Kind == CoreKind.Static)
         {
+            _staticEpoch++;
             var t = c.Transform;
             var p = t.Position;
             var np = new AVec(p.X, p.Z);
@@ -870,20 +882,40 @@ public sealed class PhysicsWorld
         };
     }
 
+    // Trigger pairs: every moving collider against the static world and against the other movers. Near
+    // statics are looked up in the solver's tree once for a box round the mover and kept while the mover stays
+    // inside that box and no static collider has changed; each step then tests only those few. The movers are
+    // few, so they are tested against one another directly. The pairs found are those a tree query for each
+    // mover on every step would give: both ways end with the same exact tests.
+    private const float NearMargin = 2.5f;
+    private long _staticEpoch;
+    private readonly List<Collider> _movers = new(64);
+
     private void GatherTriggers()
     {
         _currTrig.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
+        var movers = _movers;
+        movers.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.Host is not { IsMover: true } || c.Fixture is null) continue;
-            _queryCollider = c;
-            // Our shape, not the fixture's cached box: the solver refreshes that only when it leaves its margin.
-            ref readonly var s = ref c.FreshShape();
-            var box = new AABB(new AVec(s.Min.X, s.Min.Z), new AVec(s.Max.X, s.Max.Z));
-            _world.ContactManager.BroadPhase.Query(_queryCallback, ref box);
+            var cs = _bodies[i].Colliders;
+            for (var k = 0; k < cs.Count; k++)
+                if (cs[k].Fixture is not null) movers.Add(cs[k]);
         }
-        _queryCollider = null;
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            ref readonly var sm = ref m.FreshShape();
+            var near = NearStatics(m, sm);
+            for (var k = 0; k < near.Count; k++) TryTriggerPair(m, sm, near[k]);
+            for (var k = 0; k < movers.Count; k++)
+            {
+                var o = movers[k];
+                // Each pair of movers once, from the lower id.
+                if (o.Id <= m.Id || o.Host == m.Host) continue;
+                TryTriggerPair(m, sm, o);
+            }
+        }
         _currTrig.Sort(ByKey);
 
         _enters.Clear();
@@ -899,22 +931,30 @@ public sealed class PhysicsWorld
         }
     }
 
-    private bool OnTriggerQuery(int proxyId)
+    private void TryTriggerPair(Collider m, in WorldShape sm, Collider o)
     {
-        var f = _world.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
-        var m = _queryCollider!;
-        if (f.Tag is not Collider o || o == m) return true;
-        if (!m.IsTrigger && !o.IsTrigger) return true;
-        var oh = o.Host;
-        if (oh is null || oh == m.Host) return true;
-        // A pair of two moving colliders is found from both sides; keep the lower id's find.
-        if (oh.IsMover && o.Id < m.Id) return true;
-        ref readonly var sm = ref m.FreshShape();
+        if (!m.IsTrigger && !o.IsTrigger) return;
         ref readonly var so = ref o.FreshShape();
-        if (SeparateByHeight && !sm.VerticalOverlap(so)) return true;
-        if (!sm.FootprintOverlaps(so)) return true;
+        if (SeparateByHeight && !sm.VerticalOverlap(so)) return;
+        if (!sm.FootprintOverlaps(so)) return;
         _currTrig.Add(MakePair(m, o, null));
-        return true;
+    }
+
+    /// <summary>The static colliders in the solver's tree near a mover, found again when it left their box or the statics changed.</summary>
+    private List<Collider> NearStatics(Collider m, in WorldShape sm)
+    {
+        var near = m.NearStatics ??= new List<Collider>(8);
+        if (m.NearEpoch == _staticEpoch && sm.Min.X >= m.NearMin.X && sm.Max.X <= m.NearMax.X
+            && sm.Min.Z >= m.NearMin.Y && sm.Max.Z <= m.NearMax.Y) return near;
+        near.Clear();
+        m.NearMin = new Vector2(sm.Min.X - NearMargin, sm.Min.Z - NearMargin);
+        m.NearMax = new Vector2(sm.Max.X + NearMargin, sm.Max.Z + NearMargin);
+        m.NearEpoch = _staticEpoch;
+        var box = new AABB(new AVec(m.NearMin.X, m.NearMin.Y), new AVec(m.NearMax.X, m.NearMax.Y));
+        _gather = near;
+        _world.ContactManager.BroadPhase.Query(_gatherCallback, ref box);
+        _gather = null;
+        return near;
     }
 
     /// <summary>
