@@ -25,7 +25,7 @@ public sealed class ConvoyEscort : Behaviour
     /// <summary>Closest the escort comes to the one ahead, middle to middle.</summary>
     public float Gap = 19f;
     /// <summary>Closest the escort comes to the player's bus standing in its lane ahead, middle to middle.</summary>
-    public float PlayerGap = 14f;
+    public float PlayerGap = 17f;
     public float CruiseSpeed = 8.5f;
     public readonly List<EscortLight> Lights = new();
     /// <summary>Set when the convoy moves off; until then the escort stands.</summary>

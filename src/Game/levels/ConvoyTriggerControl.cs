@@ -26,6 +26,9 @@ public sealed class ConvoyTriggerControl : Behaviour
     public Color NormalColor = new(0.3f, 0.9f, 0.4f);
     public Color LeftColor = new(0.95f, 0.25f, 0.2f);
     public SceneObject? ArrowInd;
+    /// <summary>The marker on the road, drawn with <see cref="NormalMaterial"/> while the bus is in its place and <see cref="LeftMaterial"/> once it is out.</summary>
+    public MeshRenderer? PlaceMarkRenderer;
+    public Material? NormalMaterial, LeftMaterial;
     public GameEvent OnTriggerExitWithPlayer = new();
 
     public bool AllowTimer;
@@ -66,6 +69,7 @@ public sealed class ConvoyTriggerControl : Behaviour
             _ui?.RejoinConvoyInstPanel?.SetActive(true);
         }
         if (PosInConvoyInd is not null) PosInConvoyInd.StartColor = LeftColor;
+        if (PlaceMarkRenderer is not null && LeftMaterial is not null) PlaceMarkRenderer.SharedMaterial = LeftMaterial;
         ArrowInd?.SetActive(true);
         if (Delay) Schedule(nameof(InvokeActionAfterDelay), Delay_time);
         else OnTriggerExitWithPlayer.Invoke();
@@ -82,6 +86,7 @@ public sealed class ConvoyTriggerControl : Behaviour
         if (_ready) TotalRejoinTime = initialtime;
         _ui?.RejoinConvoyInstPanel?.SetActive(false);
         if (PosInConvoyInd is not null) PosInConvoyInd.StartColor = NormalColor;
+        if (PlaceMarkRenderer is not null && NormalMaterial is not null) PlaceMarkRenderer.SharedMaterial = NormalMaterial;
         ArrowInd?.SetActive(false);
     }
 

@@ -67,12 +67,25 @@ public class ConvoyLevelTests
         StaticVariables.currentCheckPoints = passed;
         level.OnLevelComplete();
         Assert.False(level.ConvoyPlayerSpotMesh!.ActiveInHierarchy);
+        Assert.False(level.AllConvoyVehiclesNav[1].Owner.ActiveInHierarchy);
+        var cutScene = run.Manager.LevelCompAnim!;
         if (missed)
         {
             Assert.True(run.RunUntil(() => run.Failed, 5f));
             Assert.Equal(FailReasons.CheckPointMissed, run.Ui.FailReasonTxt!.Value);
+            Assert.False(cutScene.ActiveSelf);
         }
-        else Assert.True(run.RunUntil(() => run.Completed, 5f));
+        else
+        {
+            // The completion cut-scene plays first, and the panel follows once it has run its course.
+            Assert.True(run.RunUntil(() => cutScene.ActiveSelf, 1f));
+            Assert.False(run.Completed);
+            Assert.False(run.RunUntil(() => run.Completed, Level17.CompleteAnimSeconds - 0.5f));
+            Assert.True(run.RunUntil(() => run.Completed, 3f));
+            // A second arrival at the drop does not start it again.
+            level.OnLevelComplete();
+            Assert.False(cutScene.ActiveSelf);
+        }
         Assert.Equal(!missed, StaticVariables.star_3_Earned);
     }
 

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Kits.CarCamera;
 using Engine.Kits.Waypoints;
 
 namespace BusGame;
@@ -150,18 +151,56 @@ public sealed class Level17 : Level11
 
     public override void OnLevelComplete()
     {
+        if (_completing) return;
         GameManager?.StopBus();
         ConvoyPlayerSpotMesh?.SetActive(false);
         // The place stops watching: the run is over either way.
         ConvoyPlace?.Owner.SetActive(false);
+        if (AllConvoyVehiclesNav.Count > 1 && AllConvoyVehiclesNav[1] is { } second) second.Owner.SetActive(false);
         if (StaticVariables.currentCheckPoints != totalCheckPoints)
         {
             UIController?.ShowFailPanel_CheckPointMissed();
             return;
         }
+        _completing = true;
         StaticVariables.star_3_Earned = true;
         SetTires(false);
         AfterPickUpCheckPoinInd2?.SetActive(false);
+        // The completion shot: high over the bus's side, looking down on the convoy at the drop.
+        var target = CurrentBus?.GetInChildren<BusComponents>(includeInactive: true)?.FailCamTarget;
+        if (target is not null) target.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 2) * target.Rotation;
+        if (GameManager?.CompCam is { } cam)
+        {
+            GameManager.SetCamAttributesTo(cam, 25f, 20f, 5f, 5f);
+            if (cam.Get<SmoothFollow>() is { } follow) follow.target = target ?? CurrentBus?.Transform;
+        }
+        LevelLinks.FadeInOut();
+        Schedule(nameof(CompleteTrigger), 0.2f);
+    }
+
+    /// <summary>Seconds the completion cut-scene plays before the panel.</summary>
+    public const float CompleteAnimSeconds = 4f;
+
+    private bool _completing;
+    private AnimCamContoller? _compAnim;
+
+    public void CompleteTrigger()
+    {
+        UIController?.SetControls(false);
+        _compAnim = CompAnim;
+        if (_compAnim is not null)
+        {
+            _compAnim.OnAnimComplete.AddListener(OnCompleteAnimFinish);
+            _compAnim.AnimLifeTime = CompleteAnimSeconds;
+        }
+        GameManager?.LevelCompAnim?.SetActive(true);
+        if (StaticVariables.isRaining) UIController?.Weather?.ResetRainCams();
+        if (_compAnim is null) OnCompleteAnimFinish();
+    }
+
+    public void OnCompleteAnimFinish()
+    {
+        _compAnim?.OnAnimComplete.RemoveListener(OnCompleteAnimFinish);
         UIController?.ShowLevelCompletePanel(LevelCompleteInst, true);
     }
 
@@ -176,5 +215,6 @@ public sealed class Level17 : Level11
     {
         base.OnDestroyed();
         if (_waitingForOk && UIController?.ObjectivePanelOKBtn is { IsAlive: true } ok) ok.OnClick.RemoveListener(Trigger_ConvoyMove);
+        _compAnim?.OnAnimComplete.RemoveListener(OnCompleteAnimFinish);
     }
 }

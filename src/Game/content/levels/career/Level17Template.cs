@@ -105,11 +105,38 @@ public static partial class CareerLevels
         return root;
     });
 
-    private static readonly Material PlaceMaterial = new("ConvoyPlace", new Color(0.3f, 0.9f, 0.4f, 0.45f)) { Shader = Material.UnlitShader, Transparent = true };
+    private static readonly Material PlaceMaterial = new("ConvoyPlace", new Color(0.3f, 0.9f, 0.4f, 0.55f)) { Shader = Material.UnlitShader, Transparent = true };
+    private static readonly Material PlaceLeftMaterial = new("ConvoyPlaceLeft", new Color(0.95f, 0.25f, 0.2f, 0.6f)) { Shader = Material.UnlitShader, Transparent = true };
+    private static readonly Material RejoinArrowMaterial = new("ConvoyRejoinArrow", new Color(0.95f, 0.3f, 0.2f)) { Emission = new Color(0.5f, 0.12f, 0.08f) };
+
+    /// <summary>Width and length of the marked place, metres: wider and longer than any bus, so it shows round the bus.</summary>
+    private const float PlaceMarkWidth = 5.2f, PlaceMarkLength = 16.5f;
+
+    /// <summary>
+    /// The place on the road: a painted frame with a faint fill and glowing walls along both sides, like a stop's
+    /// marker. It is wider and longer than every bus, so from the chase camera its walls and its back edge show
+    /// round the bus standing in it.
+    /// </summary>
+    private static readonly Lazy<Mesh> PlaceMesh = new(() =>
+    {
+        var mb = new MeshBuilder();
+        var faint = new Color(1f, 1f, 1f, 0.35f);
+        var wall = new Color(1f, 1f, 1f, 0.7f);
+        float w = PlaceMarkWidth / 2, l = PlaceMarkLength / 2;
+        mb.AddBox(new Vector3(0, 0.03f, 0), new Vector3(PlaceMarkWidth - 0.6f, 0.02f, PlaceMarkLength - 0.6f), faint);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            mb.AddBox(new Vector3(side * (w - 0.15f), 0.05f, 0), new Vector3(0.3f, 0.03f, PlaceMarkLength), Color.White);
+            mb.AddBox(new Vector3(0, 0.05f, side * (l - 0.15f)), new Vector3(PlaceMarkWidth, 0.03f, 0.3f), Color.White);
+            mb.AddBox(new Vector3(side * w, 0.6f, 0), new Vector3(0.08f, 1.2f, PlaceMarkLength), wall);
+        }
+        return mb.Build("ConvoyPlaceMarker");
+    });
 
     /// <summary>
     /// The bus's place <paramref name="behind"/> metres behind the lead bus, travelling with it: the watching volume,
-    /// the green marker on the road and the pose joining puts each bus model at. Inactive until the bus joins.
+    /// the marker on the road (green with the bus in it, red once it is out, when an arrow over the place shows
+    /// where to get back to) and the pose joining puts each bus model at. Inactive until the bus joins.
     /// </summary>
     private static ConvoyTriggerControl ConvoyPlace(SceneObject lead, Level17 level, float behind, float half)
     {
@@ -118,13 +145,40 @@ public static partial class CareerLevels
         watch.Level17 = level;
         watch.TotalRejoinTime = Level17RejoinSeconds;
         var marker = SceneObject.Create("PlaceMarker", place);
-        var mb = new MeshBuilder();
-        mb.AddBox(new Vector3(0, 0.04f, 0), new Vector3(3.2f, 0.03f, 13f), Color.White);
         var r = marker.Add<MeshRenderer>();
-        r.Mesh = mb.Build("ConvoyPlaceMarker");
+        r.Mesh = PlaceMesh.Value;
         r.SharedMaterial = PlaceMaterial;
         r.CastShadows = false;
         watch.TriggerMesh = marker;
+        watch.PlaceMarkRenderer = r;
+        watch.NormalMaterial = PlaceMaterial;
+        watch.LeftMaterial = PlaceLeftMaterial;
+
+        // Motes rising inside the frame, in the marker's colour.
+        var motes = SceneObject.Create("PosInConvoyInd", marker).Add<ParticleSystem>();
+        motes.Rate = 18f;
+        motes.Lifetime = 1.4f;
+        motes.Speed = 1.1f;
+        motes.SpeedVariation = 0.4f;
+        motes.Size = 0.22f;
+        motes.EndSizeFactor = 0.4f;
+        motes.ShapeRadius = 3f;
+        motes.Spread = 8f;
+        motes.StartColor = watch.NormalColor;
+        watch.PosInConvoyInd = motes;
+
+        // Out of the place: a red arrow bobbing over it, with a word to say what it is.
+        var arrow = StopMeshes.FloatingArrow("ArrowInd", place.Transform, new Vector3(0, 4.5f, 0));
+        if (arrow.Transform.Find("Arrow")?.Owner.Get<MeshRenderer>() is { } arrowRenderer) arrowRenderer.SharedMaterial = RejoinArrowMaterial;
+        var label = SceneObject.Create("RejoinLabel", arrow.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
+        var text = label.Add<Text3D>();
+        text.Text = "YOUR PLACE";
+        text.Size = 1.1f;
+        text.Color = new Color(1f, 0.85f, 0.8f);
+        arrow.SetActive(false);
+        watch.ArrowInd = arrow;
+
         var positions = SceneObject.Create("BusPositionsParent", place);
         for (var id = 0; id < BusCatalog.Buses.Count; id++) SceneObject.Create($"BusPosition{id}", positions);
         level.BusPositionsParent = positions.Transform;
