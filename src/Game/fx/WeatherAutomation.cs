@@ -47,9 +47,9 @@ public static class WeatherAutomation
                 var axis = f.HalfSize.X > f.HalfSize.Y ? BusGame.Content.Town.Ground.Right(f.Yaw) : BusGame.Content.Town.Ground.Forward(f.Yaw);
                 foreach (var side in new[] { 1f, -1f })
                 {
-                    var from = centre + axis * (side * 75f);
+                    var from = centre + axis * (side * 48f);
                     if (!f.Contains(from)) continue;
-                    return (from + new Vector3(0, 3.5f, 0), centre + new Vector3(0, 3f, 0));
+                    return (from + new Vector3(0, 2.4f, 0), centre + new Vector3(0, 3.2f, 0));
                 }
             }
         }
