@@ -14,7 +14,7 @@ public static class TownMachineryPart
     public const string RootName = "Machinery";
 
     /// <summary>Every how many plant rooms and sheds gets a fan, and every how many works a smoking chimney.</summary>
-    public const int RoofFanEvery = 3, WallFanEvery = 2, ChimneyEvery = 5;
+    public const int RoofFanEvery = 3, WallFanEvery = 2, ChimneyEvery = 8;
 
     public static readonly Material Metal = new("FanMetal", Color.White);
 
