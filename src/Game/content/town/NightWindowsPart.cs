@@ -7,7 +7,7 @@ namespace BusGame.Content.Town;
 /// <summary>
 /// The town's lit windows at night: a picture of window panes, some lit and some dark, laid over every floor's
 /// window band on each facade. The panes glow by themselves (unlit), so they cost no light and no shading; the
-/// layer is a few batched meshes of flat quads, one per town tile, and it is switched on only in the night
+/// layer is a few batched meshes of flat quads, and it is switched on only in the night
 /// dressing, so the day town draws exactly what it drew before.
 /// </summary>
 public static class NightWindowsPart
@@ -24,7 +24,11 @@ public static class NightWindowsPart
     /// <summary>How far the picture stands off the glass band, so the two never fight for the same depth.</summary>
     public const float Lift = 0.025f;
 
-    private const float Tile = 200f;
+    /// <summary>
+    /// Metres a side of the pieces the layer is cut into: much larger than the town's own tiles, since the whole
+    /// layer is a few tens of thousands of flat triangles and each piece in view is a draw of its own per camera.
+    /// </summary>
+    private const float Tile = 600f;
 
     public static readonly Material Material = new("NightWindows", Color.White) { Shader = Material.UnlitShader };
 
