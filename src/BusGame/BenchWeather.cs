@@ -8,7 +8,7 @@ namespace BusGame.App;
 /// <c>BUSGAME_BENCH_WEATHER</c> = <c>rain</c>, <c>storm</c> or <c>sunny</c> (the default, the level's own weather);
 /// and the water's mirror against none: <c>BUSGAME_BENCH_MIRROR</c> = <c>off</c>. <c>BUSGAME_BENCH_MODE</c> =
 /// <c>night</c> drives the first night race instead of career level 1, and <c>BUSGAME_BENCH_WINDOWS</c> = <c>off</c>
-/// leaves the night town's lit windows out, to measure what they cost.
+/// leaves the night town's lit windows out, to measure what they cost (<c>alternate</c>: both, in turns).
 /// </summary>
 internal static class BenchWeather
 {
@@ -19,6 +19,23 @@ internal static class BenchWeather
     public const string ModeVariable = "BUSGAME_BENCH_MODE";
 
     public const string WindowsVariable = "BUSGAME_BENCH_WINDOWS";
+
+    /// <summary>
+    /// With <c>BUSGAME_BENCH_WINDOWS=alternate</c> in the night race, the lit windows go on and off in turns over the
+    /// same drive (each turn a full round of the graphics levels), so both are measured under the same load.
+    /// </summary>
+    public static int Variants => Mode() == NightLighting.NightMode && Is(WindowsVariable, "alternate") ? 2 : 1;
+
+    public static string VariantName(int variant) => Variants == 1 ? "" : variant == 0 ? " (lit windows on)" : " (lit windows off)";
+
+    /// <summary>Sets the turn's variant for round <paramref name="round"/> of the levels and says which it is.</summary>
+    public static int Turn(int round)
+    {
+        if (Variants == 1) return 0;
+        var variant = round % 2;
+        SceneObject.FindFirst<BusGame.Content.Town.NightWindows>()?.Layer?.SetActive(variant == 0);
+        return variant;
+    }
 
     /// <summary>The mode the bench drives in: the night races (4) or the career (0).</summary>
     public static int Mode() => Is(ModeVariable, "night") ? NightLighting.NightMode : 0;
@@ -32,7 +49,7 @@ internal static class BenchWeather
         {
             var windowsOff = Is(WindowsVariable, "off");
             if (windowsOff) SceneObject.FindFirst<BusGame.Content.Town.NightWindows>()?.Layer?.SetActive(false);
-            windows = windowsOff ? ", night race, lit windows off" : ", night race, lit windows on";
+            windows = ", night race, lit windows " + (Variants == 2 ? "on and off in turns" : windowsOff ? "off" : "on");
         }
         return Weather() + (mirrorOff ? ", water mirror off" : ", water mirror on") + windows;
     }

@@ -23,6 +23,9 @@ public static class WindowBench
     private static readonly (int W, int H)[] Sizes = [(1280, 720), (1920, 1080)];
     private static readonly int[] Levels = [2, 1, 0];
 
+    /// <summary>Results of a second variant of the drive (see <see cref="BenchWeather.Variants"/>) sit this far up.</summary>
+    private const int VariantKey = 100;
+
     private sealed class Samples
     {
         public readonly List<double> Total = new(), Update = new(), Draw = new(), Present = new();
@@ -70,12 +73,13 @@ public static class WindowBench
             var bareMs = Median([.. bareBefore, .. bareAfter]);
             Console.WriteLine(($"{w}x{h}: bare loop {bareMs:0.00} ms/frame ({1000 / bareMs:0} fps; before {Median(bareBefore):0.00}, after {Median(bareAfter):0.00}); "
                 + $"bus mean speed {meanSpeed * 3.6f:0} km/h, moving in {movingShare:P0} of the frames"));
+            for (var variant = 0; variant < BenchWeather.Variants; variant++)
             foreach (var level in Levels)
             {
-                var s = results[level];
+                var s = results[level + VariantKey * variant];
                 var median = Median(s.Total);
                 Console.WriteLine((
-                    $"  {QualitySettings.Names[level],-6} frame median {median:0.00} ms ({1000 / median:0} fps), p95 {Percentile(s.Total, 0.95):0.00}; "
+                    $"  {QualitySettings.Names[level] + BenchWeather.VariantName(variant),-6} frame median {median:0.00} ms ({1000 / median:0} fps), p95 {Percentile(s.Total, 0.95):0.00}; "
                     + $"update {Median(s.Update):0.00}, draw {Median(s.Draw):0.00}, present {Median(s.Present):0.00}; "
                     + $"{s.DrawCalls / Math.Max(1, s.Frames)} draw calls ({s.LitDraws / (double)Math.Max(1, s.Frames):0.0} with per-pixel lights), {s.Instances / Math.Max(1, s.Frames)} instances, {s.Triangles / Math.Max(1, s.Frames) / 1000}k triangles; "
                     + $"{median / bareMs:0.00}x the bare loop; {s.Frames} frames"));
@@ -138,20 +142,23 @@ public static class WindowBench
         for (var i = 0; i < 120; i++) Frame(rt, host);
 
         var quality = QualitySettings.Of(rt);
-        var results = Levels.ToDictionary(l => l, _ => new Samples());
+        var results = Enumerable.Range(0, BenchWeather.Variants).SelectMany(v => Levels.Select(l => l + VariantKey * v)).ToDictionary(k => k, _ => new Samples());
         var speedSum = 0.0;
         var moving = 0;
+        var variantNow = 0;
         for (var f = 0; f < frames; f++)
         {
             var level = Levels[f / BlockFrames % Levels.Length];
             quality.Level = level;
+            var variant = f % (BlockFrames * Levels.Length) == 0 ? BenchWeather.Turn(f / (BlockFrames * Levels.Length)) : variantNow;
+            variantNow = variant;
             Frame(rt, host);
             var speed = MathF.Abs(ReferenceManager.Instance?.GameManager?.CurrentBus?.Get<Engine.Kits.Vehicles.VehicleController>()?.SignedSpeed ?? 0f);
             speedSum += speed;
             if (speed > 1f) moving++;
             if (f % BlockFrames < SettleFrames) continue;
             var (u, d, p) = host.LastTimings;
-            var s = results[level];
+            var s = results[level + VariantKey * variant];
             s.Update.Add(u);
             s.Draw.Add(d);
             s.Present.Add(p);
