@@ -63,6 +63,18 @@ public sealed class Animator : Behaviour
     /// <summary>Run on the unscaled clock (keeps animating while the game is paused).</summary>
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>
+    /// Metres from every camera beyond which the joints are not posed (0: always posed), for figures whose parts
+    /// are not drawn that far off. States, time, events and transitions go on as ever, and the whole pose is
+    /// written again in the frame a camera comes that near, so what is drawn is what posing every frame gives.
+    /// </summary>
+    public float CullDistance { get; set; }
+
+    /// <summary>Whether this frame's pose was left out (no camera near); see <see cref="CullDistance"/>.</summary>
+    public bool PoseCulled => _culled;
+
+    private bool _culled;
+
     /// <summary>Called with the state's name whenever a state is entered (play, cross-fade, transition, restart).</summary>
     public event Action<string>? StateEntered;
 
@@ -223,6 +235,7 @@ public sealed class Animator : Behaviour
     {
         AnimationSystem.Of(Runtime)?.Unregister(this);
         _resetOnActivate = true;
+        _culled = false;
     }
 
     // ---- sampling -------------------------------------------------------------------------------
@@ -235,6 +248,20 @@ public sealed class Animator : Behaviour
     }
 
     private float Weight() => _fadeDuration <= 0f ? 1f : GameMath.Clamp01(_fadeElapsed / _fadeDuration);
+
+    internal void Advance(float dt, bool culled)
+    {
+        _culled = culled;
+        Advance(dt);
+    }
+
+    /// <summary>A camera came near after the pose was left out this frame: the pose of the current time, written now.</summary>
+    internal void Uncull()
+    {
+        if (!_culled) return;
+        _culled = false;
+        SampleNow();
+    }
 
     internal void Advance(float dt)
     {
@@ -364,6 +391,7 @@ public sealed class Animator : Behaviour
             for (var i = 0; i < tracks.Count; i++)
             {
                 var track = tracks[i];
+                if (_culled && IsPose(track.Kind)) continue;
                 var value = track.Sample(t);
                 if (prevClip is not null && weight < 1f && track.Kind != TrackKind.Active)
                 {
@@ -379,9 +407,14 @@ public sealed class Animator : Behaviour
             var t = ClipTime(prevClip, prev!.Time);
             var prevTracks = prevClip.Tracks;
             for (var i = 0; i < prevTracks.Count; i++)
+            {
+                if (_culled && IsPose(prevTracks[i].Kind)) continue;
                 if (clip is null || FindTrack(clip, prevTracks[i]) is null) Write(prevTracks[i], prevTracks[i].Sample(t));
+            }
         }
     }
+
+    private static bool IsPose(TrackKind kind) => kind is TrackKind.Position or TrackKind.Rotation or TrackKind.Scale;
 
     private static float ClipTime(AnimationClip clip, float time)
     {
@@ -494,15 +527,70 @@ public sealed class AnimationSystem : IEngineSystem
         }
     }
 
+    // Where the cameras stand this frame, for animators that leave their pose out when none is near.
+    private Vector3[] _eyes = new Vector3[4];
+    private int _eyeCount;
+    private bool _anyCulled;
+
+    private void TakeEyes(GameRuntime rt)
+    {
+        _eyeCount = 0;
+        if (rt.GetService<Engine.Rendering.RenderWorld>() is not { } world) return;
+        var cameras = world.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (_eyeCount == _eyes.Length) Array.Resize(ref _eyes, _eyes.Length * 2);
+            _eyes[_eyeCount++] = cameras[i].Transform.Position;
+        }
+    }
+
+    /// <summary>Whether no camera stands within the animator's cull distance (never with no camera at all).</summary>
+    private bool FarFromEveryCamera(Animator a)
+    {
+        var d = a.CullDistance;
+        if (d <= 0f || _eyeCount == 0) return false;
+        var p = a.Transform.Position;
+        var d2 = d * d;
+        for (var i = 0; i < _eyeCount; i++)
+            if (Vector3.DistanceSquared(p, _eyes[i]) <= d2) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// After the late hooks (where cameras follow what they film): an animator that left its pose out but now
+    /// has a camera near, after a cut or a jump, is posed for this frame's picture.
+    /// </summary>
+    public void AfterLateUpdate(GameRuntime rt)
+    {
+        if (!_anyCulled) return;
+        _anyCulled = false;
+        TakeEyes(rt);
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a is null || !a.PoseCulled || !a.IsAlive || !a.IsActiveAndEnabled) continue;
+            if (FarFromEveryCamera(a)) continue;
+            try { a.Uncull(); }
+            catch (Exception e)
+            {
+                Log.Error($"{a}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                if (rt.Options.RethrowHookExceptions) throw;
+            }
+        }
+    }
+
     private void AdvanceAll(GameRuntime rt)
     {
+        TakeEyes(rt);
         // Animators registered during the pass start next frame, as they did when the pass walked a copy.
         var count = _animators.Count;
         for (var i = 0; i < count; i++)
         {
             var a = _animators[i];
             if (a is null || !a.IsAlive || !a.IsActiveAndEnabled) continue;
-            try { a.Advance(a.UseUnscaledTime ? rt.Clock.UnscaledDeltaTime : rt.Clock.FrameDelta); }
+            var culled = FarFromEveryCamera(a);
+            _anyCulled |= culled;
+            try { a.Advance(a.UseUnscaledTime ? rt.Clock.UnscaledDeltaTime : rt.Clock.FrameDelta, culled); }
             catch (Exception e)
             {
                 Log.Error($"{a}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");

@@ -63,6 +63,60 @@ public class AnimatorTests
         Assert.Equal(0f, arm.LocalEuler.Z, 1);
     }
 
+    /// <summary>Moves its object to a place once, in the late hooks (where cameras follow what they film).</summary>
+    private sealed class LateJump : Behaviour
+    {
+        public Vector3? To;
+        protected override void OnLateFrame()
+        {
+            if (To is not { } p) return;
+            Transform.Position = p;
+            To = null;
+        }
+    }
+
+    [Fact]
+    public void AFigureFarFromEveryCameraKeepsTimeAndEventsButItsJointsArePosedOnlyWhenACameraIsNear()
+    {
+        using var rt = NewRuntime();
+        // Two barriers 200 m from the only camera; the second leaves its pose out beyond 50 m. Its lamp is
+        // switched by the clip too: that is no pose, and goes on regardless.
+        (Transform Arm, Transform Lamp, Animator Animator, List<string> Events) Make(float cull)
+        {
+            var (c, events) = Barrier();
+            c.FindState("Open")!.Clip!.Active("Lamp", (0f, false), (0.5f, true));
+            var (root, arm, a) = Rig(c);
+            var lamp = SceneObject.Create("Lamp", root);
+            root.Transform.Position = new Vector3(200, 0, 0);
+            a.CullDistance = cull;
+            return (arm, lamp.Transform, a, events);
+        }
+        var posed = Make(0f);
+        var far = Make(50f);
+        var camera = SceneObject.Create("Camera");
+        camera.Add<Engine.Rendering.Camera>();
+        var jump = camera.Add<LateJump>();
+        rt.RunFrames(2);
+        posed.Animator.SetBool("Open", true);
+        far.Animator.SetBool("Open", true);
+        rt.RunFrames(45);
+
+        Assert.True(far.Animator.PoseCulled);
+        Assert.Equal(0f, far.Arm.LocalEuler.Z, 3);
+        Assert.True(posed.Arm.LocalEuler.Z > 40f);
+        Assert.Equal((posed.Animator.CurrentState, posed.Animator.StateTime), (far.Animator.CurrentState, far.Animator.StateTime));
+        Assert.Equal(new[] { "half" }, far.Events);
+        Assert.True(far.Lamp.Owner.ActiveSelf);
+
+        // The camera cuts to beside it (after the animators ran this frame): the picture shows it posed.
+        jump.To = new Vector3(190, 0, 0);
+        rt.RunFrames(1);
+        Assert.False(far.Animator.PoseCulled);
+        Assert.Equal(posed.Arm.LocalEuler.Z, far.Arm.LocalEuler.Z, 3);
+        rt.RunFrames(10);
+        Assert.Equal(posed.Arm.LocalEuler.Z, far.Arm.LocalEuler.Z, 3);
+    }
+
     [Fact]
     public void LoopingClipFiresItsEventEveryLoopAndPlayingTheCurrentStateChangesNothing()
     {

@@ -68,6 +68,8 @@ public static class PedestrianPart
         foreach (var part in figure.GetAllInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)) part.DrawDistance = DrawDistance;
         var walk = root.Add<AIMovement>();
         walk.thisAnimator = figure.Get<Animator>();
+        // Nor their joints posed (a little further out, as the parts stand round the figure's middle).
+        if (walk.thisAnimator is not null) walk.thisAnimator.CullDistance = DrawDistance + 5f;
         // Everyone at a pace of their own: the old slower, the young brisker.
         walk.speed = look.Name switch
         {
