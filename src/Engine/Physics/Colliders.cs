@@ -4,6 +4,9 @@ using nkast.Aether.Physics2D.Dynamics;
 
 namespace Engine.Physics;
 
+/// <summary>A static collider near a mover, with the bounds it had when it was found (statics that change are found again).</summary>
+internal readonly record struct NearStatic(Collider Collider, Vector3 Min, Vector3 Max);
+
 /// <summary>Axis-aligned box in world space.</summary>
 public readonly record struct BoundingBox(Vector3 Min, Vector3 Max)
 {
@@ -41,9 +44,10 @@ public abstract class Collider : Component
     /// <summary>Waiting in the world's list of static colliders to bring up to date.</summary>
     internal bool SyncQueued;
     /// <summary>For a moving collider: the static colliders within a box round it, found in that epoch of the statics.</summary>
-    internal List<Collider>? NearStatics;
+    internal List<NearStatic>? NearStatics;
     internal Vector2 NearMin, NearMax;
     internal long NearEpoch = -1;
+    internal bool NearForTrigger;
 
     /// <summary>Stable number used to order physics callbacks; given when the collider first takes part.</summary>
     public int Id { get; internal set; }

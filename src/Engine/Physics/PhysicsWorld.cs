@@ -891,6 +891,9 @@ public sealed class PhysicsWorld
     private long _staticEpoch;
     private readonly List<Collider> _movers = new(64);
 
+    private WorldShape[] _moverShapes = new WorldShape[64];
+    private readonly List<Collider> _nearScratch = new(16);
+
     private void GatherTriggers()
     {
         _currTrig.Clear();
@@ -902,18 +905,29 @@ public sealed class PhysicsWorld
             for (var k = 0; k < cs.Count; k++)
                 if (cs[k].Fixture is not null) movers.Add(cs[k]);
         }
+        if (_moverShapes.Length < movers.Count) _moverShapes = new WorldShape[Math.Max(movers.Count, _moverShapes.Length * 2)];
+        var shapes = _moverShapes;
+        for (var i = 0; i < movers.Count; i++) shapes[i] = movers[i].FreshShape();
         for (var i = 0; i < movers.Count; i++)
         {
             var m = movers[i];
-            ref readonly var sm = ref m.FreshShape();
+            ref readonly var sm = ref shapes[i];
             var near = NearStatics(m, sm);
-            for (var k = 0; k < near.Count; k++) TryTriggerPair(m, sm, near[k]);
+            for (var k = 0; k < near.Count; k++)
+            {
+                var e = near[k];
+                if (!MayOverlap(sm, e.Min, e.Max)) continue;
+                TryTriggerPair(m, sm, e.Collider, e.Collider.FreshShape());
+            }
+            var mTrigger = m.IsTrigger;
             for (var k = 0; k < movers.Count; k++)
             {
                 var o = movers[k];
                 // Each pair of movers once, from the lower id.
-                if (o.Id <= m.Id || o.Host == m.Host) continue;
-                TryTriggerPair(m, sm, o);
+                if (o.Id <= m.Id || o.Host == m.Host || !(mTrigger || o.IsTrigger)) continue;
+                ref readonly var so = ref shapes[k];
+                if (!MayOverlap(sm, so.Min, so.Max)) continue;
+                TryTriggerPair(m, sm, o, so);
             }
         }
         _currTrig.Sort(ByKey);
@@ -931,29 +945,50 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void TryTriggerPair(Collider m, in WorldShape sm, Collider o)
+    /// <summary>The bounds tests that open the exact ones (height, then the strict footprint box), on bounds alone.</summary>
+    private bool MayOverlap(in WorldShape sm, Vector3 min, Vector3 max)
+    {
+        if (SeparateByHeight && !(sm.Min.Y < max.Y && min.Y < sm.Max.Y)) return false;
+        return !(sm.Min.X >= max.X || min.X >= sm.Max.X || sm.Min.Z >= max.Z || min.Z >= sm.Max.Z);
+    }
+
+    private void TryTriggerPair(Collider m, in WorldShape sm, Collider o, in WorldShape so)
     {
         if (!m.IsTrigger && !o.IsTrigger) return;
-        ref readonly var so = ref o.FreshShape();
         if (SeparateByHeight && !sm.VerticalOverlap(so)) return;
         if (!sm.FootprintOverlaps(so)) return;
         _currTrig.Add(MakePair(m, o, null));
     }
 
-    /// <summary>The static colliders in the solver's tree near a mover, found again when it left their box or the statics changed.</summary>
-    private List<Collider> NearStatics(Collider m, in WorldShape sm)
+    /// <summary>
+    /// The static colliders in the solver's tree near a mover that could pair with it (for a solid mover, only
+    /// triggers), with their bounds; found again when the mover left their box, changed between solid and
+    /// trigger, or a static collider changed (which is also the only way their bounds change).
+    /// </summary>
+    private List<NearStatic> NearStatics(Collider m, in WorldShape sm)
     {
-        var near = m.NearStatics ??= new List<Collider>(8);
-        if (m.NearEpoch == _staticEpoch && sm.Min.X >= m.NearMin.X && sm.Max.X <= m.NearMax.X
+        var near = m.NearStatics ??= new List<NearStatic>(8);
+        if (m.NearEpoch == _staticEpoch && m.NearForTrigger == m.IsTrigger && sm.Min.X >= m.NearMin.X && sm.Max.X <= m.NearMax.X
             && sm.Min.Z >= m.NearMin.Y && sm.Max.Z <= m.NearMax.Y) return near;
         near.Clear();
         m.NearMin = new Vector2(sm.Min.X - NearMargin, sm.Min.Z - NearMargin);
         m.NearMax = new Vector2(sm.Max.X + NearMargin, sm.Max.Z + NearMargin);
         m.NearEpoch = _staticEpoch;
+        m.NearForTrigger = m.IsTrigger;
         var box = new AABB(new AVec(m.NearMin.X, m.NearMin.Y), new AVec(m.NearMax.X, m.NearMax.Y));
-        _gather = near;
+        var found = _nearScratch;
+        found.Clear();
+        _gather = found;
         _world.ContactManager.BroadPhase.Query(_gatherCallback, ref box);
         _gather = null;
+        for (var i = 0; i < found.Count; i++)
+        {
+            var c = found[i];
+            if (!m.IsTrigger && !c.IsTrigger) continue;
+            ref readonly var s = ref c.FreshShape();
+            near.Add(new NearStatic(c, s.Min, s.Max));
+        }
+        found.Clear();
         return near;
     }
 

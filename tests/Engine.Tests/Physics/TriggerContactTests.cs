@@ -169,6 +169,48 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void AMoverStandingStillHearsStaticCollidersThatMoveChangeSizeOrKindAroundIt()
+    {
+        using var rt = Phys.Runtime();
+        var car = SceneObject.Create("car");
+        car.Add<RigidBody>(r => r.Kinematic = true);
+        var carBox = car.Add<BoxCollider>(b => { b.Size = new Vector3(2, 2, 4); b.Center = new Vector3(0, 1, 0); });
+        var zoneObject = Phys.Box("zone", new Vector3(30, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zone = zoneObject.Add<CallbackLog>();
+        var wall = Phys.Box("wall", new Vector3(0, 1, 2.3f), new Vector3(6, 2, 1));
+        var log = car.Add<CallbackLog>();
+        rt.Steps(3);
+        Assert.Empty(zone.Lines);
+
+        // The car stands still throughout; everything round it changes.
+        zoneObject.Transform.Position = new Vector3(1.5f, 1, 0);
+        rt.Steps(1);
+        Assert.Equal(new[] { "enter:car" }, zone.Lines);
+        zoneObject.Get<BoxCollider>()!.Size = new Vector3(0.5f, 2, 0.5f);
+        rt.Steps(1);
+        Assert.Equal("left:car", zone.Lines[^1]);
+        zoneObject.Get<BoxCollider>()!.Size = new Vector3(2, 2, 2);
+        rt.Steps(1);
+        Assert.Equal("enter:car", zone.Lines[^1]);
+        zoneObject.Get<BoxCollider>()!.IsTrigger = false;
+        rt.Steps(1);
+        Assert.Equal("left:car", zone.Lines[^1]);
+        Assert.DoesNotContain("enter:wall", log.Lines);
+
+        // Turned into a trigger itself, the car overlaps the wall and the (now solid) zone.
+        carBox.IsTrigger = true;
+        rt.Steps(1);
+        Assert.Contains("enter:wall", log.Lines);
+        Assert.Contains("enter:zone", log.Lines);
+        // A wall switched off and on again next to it is a new enter.
+        wall.SetActive(false);
+        rt.Steps(1);
+        wall.SetActive(true);
+        rt.Steps(1);
+        Assert.Equal(2, log.Count("enter:wall"));
+    }
+
+    [Fact]
     public void StaticPairsAndPairsOnOneBodyNeverTrigger()
     {
         using var rt = Phys.Runtime();
