@@ -22,6 +22,7 @@ public static class ParkingGuidePlans
         var key = (level, busId, reverseOnly);
         if (!Plans.TryGetValue(key, out var path))
         {
+            PlannedWhereAsked++;
             var job = new CoursePlan(course, busId, reverseOnly);
             while (!job.Advance(int.MaxValue)) { }
             path = job.Path;
@@ -30,34 +31,47 @@ public static class ParkingGuidePlans
         return new List<ManoeuvrePoint>(path);
     }
 
+    /// <summary>Plans worked out in one go where they were asked for (a build that found none ready), for tests.</summary>
+    internal static int PlannedWhereAsked { get; private set; }
+
     /// <summary>Drops every plan kept (tests start from a fresh launch's state).</summary>
     internal static void Forget() => Plans.Clear();
 
-    public static bool IsPlanned(int level, int busId, bool reverseOnly) => Plans.ContainsKey((level, busId, reverseOnly));
-
     /// <summary>
-    /// The gameplay scene's preparation: for a parking level whose guide is not planned yet, the planning spread
-    /// over frames; nothing otherwise.
+    /// The gameplay scene's preparation: while the load waits, the guide of the parking level it will build (as
+    /// the cross-scene choice stands in that frame; a menu or a script may still change it) is planned a share
+    /// per frame, and the load goes ahead once that plan is known. Other modes need nothing.
     /// </summary>
-    public static IScenePreparation? PrepareLoad()
+    public static IScenePreparation PrepareLoad() => new Preparation();
+
+    /// <summary>The plan the gameplay scene would need if it were built now, when it is not known yet.</summary>
+    private static bool Needed(out (int Level, int Bus, bool ReverseOnly) key)
     {
-        if (StaticVariables.ModeID != 1) return null;
+        key = default;
+        if (StaticVariables.ModeID != 1) return false;
         var level = StaticVariables.LevelID;
         var bus = StaticVariables.BusID;
-        if (level < 0 || level >= ParkingLevels.All.Count || bus < 0 || bus >= BusCatalog.Buses.Count) return null;
-        var reverseOnly = ParkingLevels.All[level].Restricted;
-        if (IsPlanned(level, bus, reverseOnly)) return null;
-        return new Preparation(level, bus, reverseOnly, ParkingCourses.Build(level, BusFit.Of(bus)));
+        if (level < 0 || level >= ParkingLevels.All.Count || bus < 0 || bus >= BusCatalog.Buses.Count) return false;
+        key = (level, bus, ParkingLevels.All[level].Restricted);
+        return !Plans.ContainsKey(key);
     }
 
-    private sealed class Preparation(int level, int bus, bool reverseOnly, ParkingCourse course) : IScenePreparation
+    private sealed class Preparation : IScenePreparation
     {
-        private readonly CoursePlan _job = new(course, bus, reverseOnly);
+        private (int Level, int Bus, bool ReverseOnly) _key;
+        private CoursePlan? _job;
 
         public bool Advance()
         {
+            if (!Needed(out var key)) return true;
+            if (_job is null || key != _key)
+            {
+                _key = key;
+                _job = new CoursePlan(ParkingCourses.Build(key.Level, BusFit.Of(key.Bus)), key.Bus, key.ReverseOnly);
+            }
             if (!_job.Advance(ExpansionsPerFrame)) return false;
-            Plans[(level, bus, reverseOnly)] = _job.Path;
+            Plans[key] = _job.Path;
+            _job = null;
             return true;
         }
     }
