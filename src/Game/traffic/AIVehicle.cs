@@ -15,7 +15,7 @@ namespace BusGame;
 /// A vehicle that has stood still too long is taken off the road; touching the bus while traffic contact is
 /// off (the run's start, boarding) it stops, honks and goes on after a moment.
 /// </summary>
-public sealed class AIVehicle : Behaviour
+public sealed partial class AIVehicle : Behaviour
 {
     public const string NextPoint = "NextPoint", PreviousPoint = "PreviousPoint";
 
@@ -66,6 +66,9 @@ public sealed class AIVehicle : Behaviour
 
     /// <summary>Seconds a driver waits at a junction before it claims its turn.</summary>
     public float ClaimAfter = 4f;
+    /// <summary>Seconds a driver caught at the line by the light's change may still turn once the way clears.</summary>
+    public float ClearingSeconds = 5f;
+    private float _clearing;
     private TrafficLightControl? _goingThrough;
     private float _contactHold;
     private float _accel;
@@ -87,10 +90,12 @@ public sealed class AIVehicle : Behaviour
         _contactHold = 0f;
         StoppedSeconds = 0f;
         Holding = "";
+        EndPass();
     }
 
     protected override void OnDeactivated()
     {
+        EndPass();
         LeaveAll();
         _traffic?.Unregister(this);
         _placed = false;
@@ -220,6 +225,7 @@ public sealed class AIVehicle : Behaviour
         var worst = 0f;
         Holding = "";
 
+        PlanPass();
         Leaders(ref worst);
         StopLine(ref worst);
         Obstacles(ref worst);
@@ -237,6 +243,7 @@ public sealed class AIVehicle : Behaviour
         Speed = v;
         Advance(v * dt);
         if (!_placed) return;
+        MoveSideways(dt);
         Pose();
 
         if (Lamps is not null) Lamps.Braking = a < -0.9f || v < 0.25f;
@@ -344,6 +351,13 @@ public sealed class AIVehicle : Behaviour
             // Amber after green: go on when stopping would take hard braking.
             var canStop = toLine > Speed * Speed / (2f * 4.5f);
             if (light.Aspect == SignalAspect.Amber && !light.isSignalRed && !canStop) _goingThrough = light;
+            // First at the line, waiting on green for a gap to turn in: it turns once the way clears as the
+            // light changes, as drivers do (else a busy oncoming stream would hold it for cycle after cycle).
+            else if (toLine < 2f && Speed < 0.5f && _waitAtLine > 1f)
+            {
+                _goingThrough = light;
+                _clearing = 0f;
+            }
             else
             {
                 // A turn claimed on green is given up on red: held on, it would keep the cross street from
@@ -354,6 +368,14 @@ public sealed class AIVehicle : Behaviour
             }
         }
         if (light is not null && light.Go) _goingThrough = null;
+        else if (light is not null && _goingThrough == light && Speed < 0.5f && (_clearing += _dt) > ClearingSeconds)
+        {
+            // The way never cleared: it waits for its next green after all.
+            _goingThrough = null;
+            DropClaim();
+            Consider(ref worst, toLine + 0.3f, 0f, "signal", standstill: 1.2f);
+            return;
+        }
         // Decide while there is still room to stop comfortably short of the junction.
         if (toLine < 4f + Speed * 0.5f + Speed * Speed / (2f * ComfortBraking))
         {
@@ -482,14 +504,16 @@ public sealed class AIVehicle : Behaviour
         for (var i = 0; i < traffic.ObstacleCount; i++)
         {
             var t = traffic.Obstacle(i, out var size);
-            if (t is null) continue;
+            if (t is null || t == Transform) continue;
             var c = t.Position with { Y = 0f };
             var reach = range + size.Z * 0.5f + Length;
+            var passing = t == traffic.Bus && _passWanted > 0f;
             if (Vector3.DistanceSquared(c, me) > reach * reach) continue;
             var f = t.Forward with { Y = 0f };
             f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
             var r = new Vector3(f.Z, 0f, -f.X);
-            var hw = size.X * 0.5f + Width * 0.5f + 0.4f;
+            // Going round the bus it steers a measured line past it: less room kept than to anything moving.
+            var hw = size.X * 0.5f + Width * 0.5f + (passing ? 0.25f : 0.4f);
             var hl = size.Z * 0.5f;
             var velocity = t.Owner.Get<RigidBody>() is { } body ? body.Velocity with { Y = 0f } : Vector3.Zero;
             var otherSpeed = MathF.Max(0f, Vector3.Dot(velocity, Forward));
@@ -502,7 +526,7 @@ public sealed class AIVehicle : Behaviour
             if (ahead > 0f && traffic.TrafficAhead(c, f, size, ahead)) ahead = 0f;
             for (var d = 0f; d <= range; d += 1.5f)
             {
-                var p = PointAhead(Half + d) - c;
+                var p = (passing ? PassingPointAhead(Half + d) : PointAhead(Half + d)) - c;
                 var x = MathF.Abs(Vector3.Dot(p, r)) - hw;
                 var along = Vector3.Dot(p, f);
                 var z = along > hl ? along - hl - ahead : MathF.Abs(along) - hl;
@@ -572,7 +596,18 @@ public sealed class AIVehicle : Behaviour
         var behind = path.PointAt(Along - 1.5f);
         var dir = ahead - behind;
         dir.Y = 0f;
-        if (dir.LengthSquared() > 1e-6f) Forward = Vector3.Normalize(dir);
+        if (dir.LengthSquared() > 1e-6f)
+        {
+            dir = Vector3.Normalize(dir);
+            // Out of its lane to get round the bus: beside the lane, angled the way it is moving sideways.
+            if (Offset != 0f || _sideways != 0f)
+            {
+                var left = new Vector3(-dir.Z, 0f, dir.X);
+                pos += left * Offset;
+                dir = Vector3.Normalize(dir * MathF.Max(Speed, 1.5f) + left * _sideways);
+            }
+            Forward = dir;
+        }
         Transform.SetPositionAndRotation(pos, GameMath.LookRotation(Forward));
     }
 

@@ -8,7 +8,7 @@ namespace BusGame.Automation;
 /// <summary>What a long drive with traffic showed.</summary>
 public sealed record TrafficSoakReport(
     float Seconds, int MaxActive, int MaxVehicles, float LongestStop, float WorstOffRoad, int InBuildings,
-    int Overlaps, int UncheckedEntries, int Spawns, float BusDistance, int Failures, string Holding)
+    int Overlaps, int UncheckedEntries, int Spawns, float BusDistance, int Failures, string Holding, int Passes = 0, int StandingBusTouches = 0)
 {
     /// <summary>Stops longer than this count as a vehicle stuck for good.</summary>
     public const float StopLimit = 60f;
@@ -18,7 +18,7 @@ public sealed record TrafficSoakReport(
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Seconds:0} s: at most {MaxActive} of {MaxVehicles} vehicles on the road, {Spawns} spawns; longest stop {LongestStop:0.0} s; "
         + $"worst distance off its lane {WorstOffRoad:0.00} m; {InBuildings} in buildings; {Overlaps} vehicle overlaps; {UncheckedEntries} junction entries without a clear way; bus drove {BusDistance / 1000f:0.0} km, "
-        + $"{Failures} failure panels; {Holding}");
+        + $"{Failures} failure panels; {Passes} times round the standing bus, {StandingBusTouches} touches of it; {Holding}");
 }
 
 /// <summary>
@@ -54,11 +54,15 @@ public sealed class TownRoamer : IEngineSystem
 /// <summary>
 /// A long free drive with the autopilot roaming the town (it heads for one town place after another), traffic
 /// checked as it goes: how many vehicles are out, how long any stands still, that every one stays on its lane
-/// and out of the buildings.
+/// and out of the buildings. Every few minutes the bus stands a while where it is (the bot lets go), as at a
+/// stop: traffic must get round it or wait, never drive into it.
 /// </summary>
 public static class TrafficSoak
 {
     public const float Step = 0.02f;
+
+    /// <summary>Seconds between the bus's stands, and how long each lasts.</summary>
+    public const float StandEvery = 90f, StandFor = 20f;
 
     public static TrafficSoakReport Run(float seconds, int seed = 1, Action<string>? progress = null)
     {
@@ -89,9 +93,19 @@ public static class TrafficSoak
         var nextReport = 60f;
         var uncheckedEntries = 0;
         AIVehicle.UnreservedEntry = (_, _) => uncheckedEntries++;
+        var passesBefore = AIVehicle.PassesStarted;
+        var touches = 0;
+        var botOn = true;
         while (rt.Clock.Time - start < seconds)
         {
             rt.RunFrames(5, Step);
+            var t = rt.Clock.Time - start;
+            var stand = t > StandEvery && t % StandEvery < StandFor;
+            if (stand == botOn)
+            {
+                botOn = !stand;
+                Autopilot.Set(rt, botOn);
+            }
             var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
             var ui = ReferenceManager.Instance?.UIController;
             if (ui?.FailPanel is { ActiveSelf: true } || ui?.RevivePanel is { ActiveSelf: true })
@@ -123,8 +137,11 @@ public static class TrafficSoak
                 if (v.Path is { } path)
                 {
                     path.Project(v.Transform.Position, out var off);
-                    worstOff = MathF.Max(worstOff, off);
+                    // Out of the lane on purpose (round the standing bus) is not off it.
+                    worstOff = MathF.Max(worstOff, off - v.Offset);
                 }
+                if (bus is not null && AIContoller.Instance is { BusStillSeconds: > 1f } t2
+                    && Footprint(v).Overlaps(GroundBox.Of(bus.Transform.Position, bus.Transform.Forward, t2.BusSize))) touches++;
                 var h = v.Holding.Length == 0 ? "free" : v.Holding;
                 holding[h] = holding.GetValueOrDefault(h) + 1;
             }
@@ -148,10 +165,12 @@ public static class TrafficSoak
             }
         }
         AIVehicle.UnreservedEntry = null;
+        if (!botOn) Autopilot.Set(rt, true);
         var total = holding.Values.Sum();
         var holdingText = string.Join(", ", holding.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {100f * kv.Value / Math.Max(1, total):0}%"));
         return new TrafficSoakReport(rt.Clock.Time - start, maxActive, AIContoller.Instance?.maxVehicles ?? 0, longestStop, worstOff,
-            inBuildings, overlaps, uncheckedEntries, spawns, busDistance, failures, "time spent: " + holdingText);
+            inBuildings, overlaps, uncheckedEntries, spawns, busDistance, failures, "time spent: " + holdingText,
+            AIVehicle.PassesStarted - passesBefore, touches);
     }
 
     /// <summary>Whether two vehicles' footprints overlap (a crash the drivers should never let happen).</summary>

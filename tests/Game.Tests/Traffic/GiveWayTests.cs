@@ -82,3 +82,92 @@ public class GiveWayTests
         throw new InvalidOperationException("no junction without lights with a crossing approach");
     }
 }
+
+/// <summary>Traffic behind the bus standing at a stop.</summary>
+public class GoRoundTheBusTests
+{
+    private const float Step = 0.02f;
+
+    /// <summary>
+    /// A car that comes up behind the bus standing at a stop by the kerb waits a while, then edges out, drives past on its own
+    /// side of the road (never more than a hand's width over the centre line, never touching the bus) and
+    /// pulls back into its lane in front of it. A bus standing in the middle of the lane leaves no room on
+    /// that side: the car waits behind it instead.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACarGoesRoundTheBusAtAStopWhenTheRoadLeavesRoom(bool atKerb)
+    {
+        using var rt = HudFixtures.StartRun(mode: 2);
+        ReferenceManager.Instance!.UIController!.ObjectivePanelOkPressed();
+        ReferenceManager.Instance.EngineStarter!.OnEngineStart();
+        var traffic = AIContoller.Instance!;
+        var spawner = SceneObject.FindFirst<CreateAI>()!;
+        spawner.createVehicles = false;
+        foreach (var v in spawner.vehiclesList) v.SetActive(false);
+        rt.RunFrames(1, Step);
+
+        var (stop, lane, busAlong) = KerbStopOnAStreet(traffic);
+        var bus = ReferenceManager.Instance.GameManager!.CurrentBus!;
+        var busPose = atKerb
+            ? new BusGame.Content.Town.Pose(stop.BusPose.Position, stop.BusPose.Yaw)
+            : BusGame.Content.Town.Pose.Facing(lane.PointAt(busAlong), lane.DirectionAt(busAlong));
+        BusGame.Automation.TrafficAutomation.PlaceBus(busPose);
+        rt.RunFor(traffic.BusStillSeconds < 4f ? 4f : 0.1f, Step);
+
+        var car = spawner.vehiclesList[0];
+        var driver = car.Get<AIVehicle>()!;
+        var at = busAlong - 40f;
+        car.Transform.SetPositionAndRotation(lane.PointAt(at), GameMath.LookRotation(lane.DirectionAt(at)));
+        car.SetActive(true);
+        rt.RunFrames(1, Step);
+        driver.PutOn(lane, at, lane.Exits[0]);
+
+        var busBox = GroundBox.Of(bus.Transform.Position, bus.Transform.Forward, traffic.BusSize);
+        var right = lane.Lane!.Forward ? lane.Lane.Offset : -lane.Lane.Offset;
+        var most = 0f;
+        var passed = false;
+        rt.RunUntil(() =>
+        {
+            BusGame.Automation.TrafficAutomation.PlaceBus(busPose);
+            var box = GroundBox.Of(car.Transform.Position, driver.Forward, new Vector3(driver.Width, 0f, driver.Length));
+            Assert.False(box.Overlaps(busBox), $"the car touched the bus (offset {driver.Offset:0.00} m)");
+            most = MathF.Max(most, driver.Offset);
+            passed |= driver.Path == lane && driver.Along - driver.Length * 0.5f > lane.Project(bus.Transform.Position, out _) + traffic.BusSize.Z * 0.5f;
+            return passed && driver.Offset == 0f;
+        }, 40f, Step);
+
+        var sB = lane.Project(bus.Transform.Position, out _);
+        var dB = lane.DirectionAt(sB);
+        var lat = Vector3.Dot(bus.Transform.Position with { Y = 0f } - lane.PointAt(sB), new Vector3(-dB.Z, 0f, dB.X));
+        Assert.True(atKerb == passed, $"passed {passed}: furthest out {most:0.00} m, now {driver.Along:0.0} m along {lane} ({driver.Holding}); the bus at {sB:0.0} m, {lat:0.00} m left of the lane");
+        // On its own side: its left side at most a hand's width over the centre line.
+        Assert.InRange(most + driver.Width * 0.5f, 0f, right + driver.OverCentreLine + 0.01f);
+        if (atKerb) Assert.Equal(0f, driver.Offset);
+        else
+        {
+            Assert.Equal(0f, most);
+            Assert.True(driver.Speed < 0.3f, "it should stand behind the bus");
+        }
+    }
+
+    /// <summary>A stop by the kerb of a two-way street with one lane each way, with room before and after it.</summary>
+    private static (BusGame.Content.Town.StopSite Stop, TrafficPath Lane, float BusAlong) KerbStopOnAStreet(AIContoller traffic)
+    {
+        var graph = traffic.Graph;
+        foreach (var stop in BusGame.Content.CityBuilder.Town.Stops)
+        {
+            if (stop.Road.OneWay) continue;
+            for (var i = 0; i < graph.LaneCount; i++)
+            {
+                var lane = graph.Paths[i];
+                if (lane.Lane?.Road != stop.Road || lane.Exits.Length == 0 || stop.Road.LaneWidth < 4.5f) continue;
+                var s = lane.Project(stop.BusPose.Position, out var off);
+                if (off > 3f || Vector3.Dot(lane.DirectionAt(s), stop.BusPose.Forward) < 0.9f) continue;
+                if (s > 50f && s < lane.Length - 30f) return (stop, lane, s);
+            }
+        }
+        throw new InvalidOperationException("no stop on a two-way street with room round it");
+    }
+}

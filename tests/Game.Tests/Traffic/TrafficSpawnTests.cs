@@ -171,8 +171,8 @@ public class TrafficSoakTests
 {
     /// <summary>
     /// Two minutes of free drive with the autopilot roaming the town: the pool is never exceeded, no vehicle
-    /// stands a minute, leaves its lane, enters a building, overlaps another or rolls into a junction it had
-    /// not made sure was clear. (The ten-minute soak is <c>--bench soak</c>.)
+    /// stands a minute, leaves its lane, enters a building, overlaps another, rolls into a junction it had
+    /// not made sure was clear or drives into the bus while it stands. (The ten-minute soak is <c>--bench soak</c>.)
     /// </summary>
     [Fact]
     public void AShortRoamKeepsEveryVehicleOnItsLaneAndMoving()
@@ -181,6 +181,8 @@ public class TrafficSoakTests
         Assert.True(report.Passed, report.ToString());
         Assert.Equal(0, report.Overlaps);
         Assert.Equal(0, report.UncheckedEntries);
+        // The bus stood a while on the way (from 90 s): nothing drove into it.
+        Assert.Equal(0, report.StandingBusTouches);
         Assert.True(report.Spawns > report.MaxVehicles, report.ToString());
     }
 }
