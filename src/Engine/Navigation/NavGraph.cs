@@ -203,7 +203,82 @@ public sealed class NavGraph
 
         Seed(startEdge.B, (1 - start.T) * startLength, endCentre);
         if (startEdge.Bidirectional) Seed(startEdge.A, start.T * startLength, endCentre);
+        return Search(start, end, areaMask, endCentre, endLength, -1, -1, default, -1, false, path, status);
+    }
 
+    /// <summary>
+    /// The shortest path that sets off the way <paramref name="heading"/> points along the corridor at
+    /// <paramref name="from"/> and never turns straight back along it: the way for a vehicle that cannot turn
+    /// round where it stands, and goes round the block instead. A start within a few metres of a node sets off
+    /// from that node by any corridor that does not lead back against the heading. False when there is no such
+    /// path (a dead end ahead, a one-way corridor against the heading).
+    /// </summary>
+    public bool CalculatePathAhead(Vector3 from, Vector3 heading, Vector3 to, int areaMask, NavPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.Clear();
+        if (!FindNearest(from, areaMask, out var start) || !FindNearest(to, areaMask, out var end)) return false;
+        var status = end.Distance > 0.01f ? NavPathStatus.Partial : NavPathStatus.Complete;
+        var startEdge = edges[start.Edge];
+        var endEdge = edges[end.Edge];
+        var a = nodes[startEdge.A].Position;
+        var b = nodes[startEdge.B].Position;
+        float startLength = EdgeLength(startEdge), endLength = EdgeLength(endEdge);
+        var flat = new Vector3(heading.X, 0f, heading.Z);
+        if (flat.LengthSquared() < 1e-8f) return false;
+        flat = Vector3.Normalize(flat);
+
+        EnsureAdjacency();
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(seenStamp);
+            Array.Clear(closedStamp);
+            stamp = 1;
+        }
+        heapCount = 0;
+        var endCentre = Vector3.Lerp(nodes[endEdge.A].Position, nodes[endEdge.B].Position, end.T);
+
+        // At a junction already: off along any corridor but the ones leading back.
+        const float atNode = 8f;
+        float toA = start.T * startLength, toB = (1 - start.T) * startLength;
+        if (toA < atNode || toB < atNode)
+        {
+            var node = toA < toB ? startEdge.A : startEdge.B;
+            Seed(node, MathF.Min(toA, toB), endCentre);
+            // The junction itself is no corner of the way: the vehicle is in it, and may be past its middle.
+            return Search(start, end, areaMask, endCentre, endLength, node, -1, flat, -1, true, path, status);
+        }
+
+        var towardsB = (b.X - a.X) * flat.X + (b.Z - a.Z) * flat.Z >= 0f;
+        if (!towardsB && !startEdge.Bidirectional) return false;
+        int ahead = towardsB ? startEdge.B : startEdge.A, behind = towardsB ? startEdge.A : startEdge.B;
+        if (start.Edge == end.Edge)
+        {
+            // Further along the same corridor: straight on.
+            if (towardsB ? end.T >= start.T : end.T <= start.T)
+            {
+                path.Buffer.Add(start.Point);
+                path.Buffer.Add(end.Point);
+                path.Status = status;
+                return true;
+            }
+        }
+        Seed(ahead, towardsB ? toB : toA, endCentre);
+        // A goal behind on the bus's own corridor is come at from its far end, round the block.
+        return Search(start, end, areaMask, endCentre, endLength, ahead, start.Edge, default, start.Edge == end.Edge ? behind : -1, false, path, status);
+    }
+
+    /// <summary>
+    /// The A* from the seeded nodes to the end point. From <paramref name="banNode"/> the search does not take
+    /// <paramref name="banEdge"/>, nor (when <paramref name="banHeading"/> is set) a corridor leading against it;
+    /// with <paramref name="endFrom"/> set the end is reached only from that node; <paramref name="skipSeed"/> leaves
+    /// the seeded node out of the corners.
+    /// </summary>
+    private bool Search(NavLocation start, NavLocation end, int areaMask, Vector3 endCentre, float endLength,
+        int banNode, int banEdge, Vector3 banHeading, int endFrom, bool skipSeed, NavPath path, NavPathStatus status)
+    {
+        var endEdge = edges[end.Edge];
+        var corners = path.Buffer;
         float bestGoal = float.PositiveInfinity;
         int goalNode = -1;
         while (heapCount > 0)
@@ -216,12 +291,14 @@ public sealed class NavGraph
             float g = cost[node];
 
             // The end point is reached from A of its edge always, from B only against a two-way edge.
-            if (node == endEdge.A && g + end.T * endLength < bestGoal)
+            if (node == endEdge.A && (endFrom < 0 || endFrom == node) && !Banned(node, end.Edge, endEdge.B, banNode, banEdge, banHeading)
+                && g + end.T * endLength < bestGoal)
             {
                 bestGoal = g + end.T * endLength;
                 goalNode = node;
             }
-            if (node == endEdge.B && endEdge.Bidirectional && g + (1 - end.T) * endLength < bestGoal)
+            if (node == endEdge.B && endEdge.Bidirectional && (endFrom < 0 || endFrom == node) && !Banned(node, end.Edge, endEdge.A, banNode, banEdge, banHeading)
+                && g + (1 - end.T) * endLength < bestGoal)
             {
                 bestGoal = g + (1 - end.T) * endLength;
                 goalNode = node;
@@ -232,6 +309,7 @@ public sealed class NavGraph
                 var edge = edges[adjacencyEdge[i]];
                 if ((AreaMask(edge.Area) & areaMask) == 0) continue;
                 int next = adjacencyNode[i];
+                if (Banned(node, adjacencyEdge[i], next, banNode, banEdge, banHeading)) continue;
                 if (closedStamp[next] == stamp) continue;
                 float candidate = g + Vector3.Distance(nodes[node].Position, nodes[next].Position);
                 if (seenStamp[next] == stamp && candidate >= cost[next]) continue;
@@ -248,11 +326,23 @@ public sealed class NavGraph
         for (int n = goalNode; n >= 0; n = parent[n]) route[count++] = n;
         // A start or end point that sits on a node is that node, not a second corner.
         corners.Add(start.Point);
-        for (int i = count - 1; i >= 0; i--) AddCorner(corners, nodes[route[i]].Position);
+        for (int i = count - 1; i >= 0; i--)
+            if (!(skipSeed && i == count - 1)) AddCorner(corners, nodes[route[i]].Position);
         AddCorner(corners, end.Point);
         if (corners.Count == 1) corners.Add(end.Point);
         path.Status = status;
         return true;
+    }
+
+    /// <summary>Whether leaving <paramref name="node"/> by <paramref name="edge"/> towards <paramref name="next"/> is the turn back a search rules out.</summary>
+    private bool Banned(int node, int edge, int next, int banNode, int banEdge, Vector3 banHeading)
+    {
+        if (node != banNode) return false;
+        if (edge == banEdge) return true;
+        if (banHeading == default) return false;
+        var d = nodes[next].Position - nodes[node].Position;
+        var len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        return len > 1e-4f && (d.X * banHeading.X + d.Z * banHeading.Z) / len < -0.5f;
     }
 
     private static void AddCorner(List<Vector3> corners, Vector3 point)

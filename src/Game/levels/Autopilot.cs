@@ -72,12 +72,17 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     /// <summary>The way the bot is driving now (the guide's way moved into the lane, corners rounded).</summary>
     public IReadOnlyList<Vector3> Lane => _lane;
 
+    /// <summary>Where a skill is sending the bus (null while it follows the route guide), for logs and tests.</summary>
+    public Transform? SkillGoal => _goalTarget;
+
     private SceneObject? _bus;
     private DriverInput? _input;
     private VehicleController? _vehicle;
     private IDriveInputSource? _previous;
     private float _busHalfLength = 6f;
     private float _busHalfWidth = 1.25f;
+    // Radius of the tightest circle the bus's front axle can draw at turning speed.
+    private float _tightestTurn;
     private readonly List<Vector3> _lane = new();
     private readonly List<float> _laneDistance = new();
     private readonly List<Vector3> _offsetCorners = new();
@@ -152,6 +157,8 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
             _busHalfLength = box.Size.Z * 0.5f;
             _busHalfWidth = box.Size.X * 0.5f;
         }
+        _tightestTurn = _vehicle is { WheelBase: > 0f, MaxSteerAngle: > 0f } v
+            ? v.WheelBase / MathF.Tan(v.MaxSteerAngle * v.LockShareAt(TurnSpeed) * GameMath.Deg2Rad) : 0f;
         _guideVersion = -1;
         _builtFrom.Clear();
         _goalVersion = -1;
@@ -375,9 +382,9 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
                 if (!known)
                 {
                     _goalCorners.Clear();
-                    graph.CalculatePath(pos, goal.Position, area, _goalPath);
+                    var way = Way(goal.Position);
                     // (Indexed: the corners are read through an interface, whose enumerator would allocate.)
-                    var found = _goalPath.Corners;
+                    var found = way.Corners;
                     if (found.Count >= 2)
                         for (var k = 0; k < found.Count; k++) _goalCorners.Add(found[k]);
                     else
@@ -412,6 +419,44 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
             }
         }
         return _lane.Count >= 2;
+    }
+
+    /// <summary>Most metres going round the block may add to the way before the bot turns the bus round instead.</summary>
+    public float RoundTheBlockLimit = 1500f;
+    private readonly NavPath _aheadPath = new();
+
+    /// <summary>
+    /// The way the bot drives from the bus to <paramref name="to"/> over the roads: the shortest, unless that
+    /// sets off behind the bus; then on ahead and round the block, as a bus driver does rather than turn a bus
+    /// round in the street (where a long one sticks against the kerbs). The path is the bot's own, valid until the
+    /// next call.
+    /// </summary>
+    public NavPath Way(Vector3 to)
+    {
+        var graph = CityBuilder.Town.Navigation;
+        var area = NavGraph.AreaMask(graph.AreaIndex(DrawMapPath.RoadAreaName));
+        if (!graph.CalculatePath(Position, to, area, _goalPath) || !SetsOffBehind(_goalPath.Corners)) return _goalPath;
+        if (!graph.CalculatePathAhead(Position, Forward, to, area, _aheadPath) || _aheadPath.Corners.Count < 2) return _goalPath;
+        return _aheadPath.Length <= _goalPath.Length + RoundTheBlockLimit ? _aheadPath : _goalPath;
+    }
+
+    /// <summary>Metres of <see cref="Way"/> to <paramref name="to"/>; infinite when no road leads there.</summary>
+    public float WayLength(Vector3 to)
+    {
+        var way = Way(to);
+        return way.Corners.Count < 2 ? float.PositiveInfinity : way.Length;
+    }
+
+    /// <summary>Whether a way's first corner clear of the bus lies behind it.</summary>
+    public bool SetsOffBehind(IReadOnlyList<Vector3> corners)
+    {
+        for (var i = 1; i < corners.Count; i++)
+        {
+            var d = Flat(corners[i]) - Position;
+            if (d.LengthSquared() < 64f) continue;
+            return Vector3.Dot(Vector3.Normalize(d), Forward) < -0.3f;
+        }
+        return false;
     }
 
     private readonly List<Vector3> _builtFrom = new();
@@ -563,7 +608,8 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
             var degrees = MathF.Acos(Math.Clamp(Vector3.Dot(inDir, outDir), -1f, 1f)) * GameMath.Rad2Deg;
             if (degrees < 4f) { Start(); Add(p[i]); continue; }
             var turningRight = Vector3.Dot(outDir, new Vector3(inDir.Z, 0, -inDir.X)) > 0f;
-            var radius = turningRight ? RightTurnRadius : LeftTurnRadius;
+            // A long bus cannot draw the usual left curve: it would run wide into the far kerb and stick there.
+            var radius = turningRight ? RightTurnRadius : MathF.Max(LeftTurnRadius, _tightestTurn * 1.05f);
             var half = MathF.Min(degrees, 170f) * 0.5f * GameMath.Deg2Rad;
             // The first stretch starts at the bus, which gets closer every time the way is worked out again: it
             // must not shrink the bend the bus is about to take (the curve may then start behind the bus).

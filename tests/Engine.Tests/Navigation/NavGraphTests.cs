@@ -224,4 +224,50 @@ public class NavGraphTests
         Assert.Throws<ArgumentOutOfRangeException>(() => graph.AddEdge(a, b, 1, area: 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => graph.AddNode(P(2, 0), area: 7));
     }
+    [Theory]
+    // On 0-1 at (50,0) facing east (+x), a goal behind at (0,50) on 3-0: the shortest way turns back through 0;
+    // the way ahead goes on through 1, 2 and 3 round the loop.
+    [InlineData(1f, 0f, 0, 50, new[] { 1, 2, 3 })]
+    // Facing west the shortest way is already ahead.
+    [InlineData(-1f, 0f, 0, 50, new[] { 0 })]
+    // A goal behind on the bus's own road (20,0) is come at from that road's far end, round the loop.
+    [InlineData(1f, 0f, 20, 0, new[] { 1, 2, 3, 0 })]
+    // Further along its own road, straight on.
+    [InlineData(1f, 0f, 80, 0, new int[0])]
+    public void The_way_ahead_sets_off_the_way_the_vehicle_faces_and_never_turns_back_along_its_road(float hx, float hz, float gx, float gz, int[] nodes)
+    {
+        var graph = Loop();
+        var path = new NavPath();
+        Assert.True(graph.CalculatePathAhead(P(50, 0), new Vector3(hx, 0, hz), P(gx, gz), Walkable, path));
+        var corners = path.Corners;
+        AssertNear(P(50, 0), corners[0]);
+        AssertNear(P(gx, gz), corners[^1]);
+        Vector3[] expected = [P(0, 0), P(100, 0), P(100, 100), P(0, 100)];
+        Assert.Equal(nodes.Length + 2, corners.Count);
+        for (var k = 0; k < nodes.Length; k++) AssertNear(expected[nodes[k]], corners[k + 1]);
+        // Never back the way it faced.
+        Assert.True(Vector3.Dot(corners[1] - corners[0], new Vector3(hx, 0, hz)) > 0f);
+    }
+
+    [Fact]
+    public void In_a_junction_the_way_ahead_leaves_by_any_road_but_one_leading_back_and_a_dead_end_ahead_has_none()
+    {
+        var graph = Loop();
+        var path = new NavPath();
+        // In node 1's junction facing west: the road east to 4 leads back against it, so a goal on it (200,25) is
+        // reached the long way, north by 2 and back down from 4; the junction itself is no corner of the way.
+        Assert.True(graph.CalculatePathAhead(P(99, 1), new Vector3(-1, 0, 0), P(200, 25), Walkable, path));
+        AssertNear(P(100, 100), path.Corners[1]);
+        AssertNear(P(300, 50), path.Corners[^2]);
+        Assert.DoesNotContain(path.Corners, c => Vector3.Distance(c, P(100, 0)) < 1e-3f);
+        // A turn across the junction is no turn back: north up 1-2 at once.
+        Assert.True(graph.CalculatePathAhead(P(99, 1), new Vector3(-1, 0, 0), P(100, 50), Walkable, path));
+        Assert.Equal(2, path.Corners.Count);
+
+        var spur = new NavGraph();
+        int a = spur.AddNode(P(0, 0)), b = spur.AddNode(P(100, 0));
+        spur.AddEdge(a, b, 5);
+        Assert.False(spur.CalculatePathAhead(P(50, 0), new Vector3(1, 0, 0), P(10, 0), Walkable, path));
+        Assert.True(spur.CalculatePath(P(50, 0), P(10, 0), Walkable, path));
+    }
 }

@@ -65,6 +65,19 @@ public sealed class ChooseRoute : PilotSkill
         return target is null ? null : StopLinks.Child(target.Owner, OpenWorldController.PickUpGuideChild) ?? target;
     }
 
+    /// <summary>A route's pick-up is only its start: the riders are then carried to its drop stop.</summary>
+    public override Vector3? Beyond(Autopilot pilot, Transform goal)
+    {
+        if (StaticVariables.ModeID != 3 || _world is not { IsAlive: true } || _chosen == 0) return null;
+        foreach (var route in _world.AllRoutes)
+        {
+            if (route.Route_Id != _chosen || OpenWorldController.StopOf(route) is not { pickUp: { } pick, dropOff: { } drop }) continue;
+            if (goal != pick.Transform && goal != StopLinks.Child(pick, OpenWorldController.PickUpGuideChild)) return null;
+            return drop.Transform.Position;
+        }
+        return null;
+    }
+
     public override void PressButtons(Autopilot pilot)
     {
         if (StaticVariables.ModeID != 3) return;

@@ -37,6 +37,13 @@ public abstract class PilotSkill
     /// <summary>Presses the buttons this task needs (after the frame's update), through <see cref="Autopilot.PressWhenSeen"/>.</summary>
     public virtual void PressButtons(Autopilot pilot) { }
 
+    /// <summary>
+    /// Where the bus will have to drive on to once it has reached <paramref name="goal"/>, when the goal is only
+    /// the start of the task (an open-world route's pick-up: then its drop stop), else null. The bot keeps the
+    /// fuel for that too.
+    /// </summary>
+    public virtual Vector3? Beyond(Autopilot pilot, Transform goal) => null;
+
     /// <summary>Forgets what the skill knew of the last run (the bot took a new bus).</summary>
     public virtual void Reset() { }
 }

@@ -20,8 +20,11 @@ public sealed class RefuelAtPump : PilotSkill
     public float TopUpBelow = 0.3f;
     /// <summary>Metres a pump may add to the way to count as on the way.</summary>
     public float OnTheWay = 300f;
-    /// <summary>Below this share of a full tank the bot refuels at any pump in the modes without a clock.</summary>
-    public float UntimedBelow = 0.5f;
+    /// <summary>
+    /// Share the bot adds to what it reckons it will burn in the modes without a clock, where it keeps enough
+    /// fuel to finish its errand and still reach a pump: waits in traffic and turns cost more than the metres.
+    /// </summary>
+    public float UntimedMargin = 1.25f;
     /// <summary>Most metres a pump may add to the way when the bot is short of fuel.</summary>
     public float FarthestDetour = 500f;
     /// <summary>Seconds of throttle per metre the bot counts on until it has driven far enough to know its own.</summary>
@@ -87,7 +90,10 @@ public sealed class RefuelAtPump : PilotSkill
     private void Learn(Autopilot pilot, FuelController fuel)
     {
         var now = fuel.currentFuelValue;
-        if (!float.IsNaN(_lastFuel) && now < _lastFuel && !fuel.isFilling) _burnt += _lastFuel - now;
+        // Only what one frame can burn: a level setting the tank low is not the bus's thirst.
+        var frame = MathF.Max(pilot.Dt, pilot.Runtime?.Clock.DeltaTime ?? 0f);
+        var drop = float.IsNaN(_lastFuel) ? 0f : _lastFuel - now;
+        if (drop > 0f && !fuel.isFilling && drop <= fuel.fuelComsumptionRate * frame * 3f + 0.01f) _burnt += drop;
         _lastFuel = now;
         _metres += MathF.Abs(pilot.Speed) * pilot.Dt;
     }
@@ -110,6 +116,8 @@ public sealed class RefuelAtPump : PilotSkill
             return;
         }
 
+        // Before the engine runs the tank may not even be set up yet (it reads empty): nothing to weigh.
+        if (!StaticVariables.isEngineStarted) return;
         _nextLook -= pilot.Dt;
         if (_nextLook > 0f) return;
         _nextLook = 1f;
@@ -121,12 +129,15 @@ public sealed class RefuelAtPump : PilotSkill
         var area = NavGraph.AreaMask(graph.AreaIndex(DrawMapPath.RoadAreaName));
         // The way to where the guide leads (nowhere to go: the pump nearest the bus decides).
         var toGoal = target is not null && target != DrawMapPath._instance!.Transform ? PathLength(graph, area, pilot.Position, target.Position) : 0f;
+        if (StaticVariables.ModeID is 2 or 3)
+        {
+            DecideUntimed(pilot, fuel, perMetre, graph, area);
+            return;
+        }
         var short_ = fuel.currentFuelValue < perMetre * toGoal + SpareFuel;
         // A pump close to the way is worth its minute while the tank is well down: the levels outrun one tank.
         var low = fuel.currentFuelValue < fuel.totalFuelCapacity * TopUpBelow;
-        // With no clock (the free drive, the open world) a detour costs nothing: below half a tank, any pump will do.
-        var untimed = StaticVariables.ModeID is 2 or 3 && fuel.currentFuelValue < fuel.totalFuelCapacity * UntimedBelow;
-        if (!short_ && !low && !untimed) return;
+        if (!short_ && !low) return;
 
         FuelTriggerControl? best = null;
         var bestExtra = float.MaxValue;
@@ -147,8 +158,81 @@ public sealed class RefuelAtPump : PilotSkill
         LastExtra = bestExtra;
         // A far pump is no rescue: the detour (often a turn back the way it came) burns what is left, while the
         // goal ahead may be the end of the level.
-        Pump = untimed || bestExtra <= OnTheWay || (short_ && bestExtra <= FarthestDetour) ? best : null;
+        Pump = bestExtra <= OnTheWay || (short_ && bestExtra <= FarthestDetour) ? best : null;
     }
+
+    /// <summary>
+    /// Whether the tank must be filled before the errand: it has to carry the bus through the errand (to the goal
+    /// and on, <paramref name="errandMetres"/>) and then to the pump nearest where that leaves it
+    /// (<paramref name="thenToPumpMetres"/>), at the bus's own burn per metre with a margin, and a little to spare.
+    /// </summary>
+    public static bool MustRefuelFirst(float fuel, float perMetre, float errandMetres, float thenToPumpMetres, float margin, float spare) =>
+        fuel < perMetre * margin * (errandMetres + thenToPumpMetres) + spare;
+
+    /// <summary>
+    /// No clock (the free drive, the open world): no pump is ever out of the way, but a dry tank ends the drive.
+    /// The bot refuels when the tank would not carry it through what it is doing now (the coin or stop it heads
+    /// for, and a route's drive to its drop) and then on to a pump; it then takes the nearest pump it can reach
+    /// without turning round (going round the block counts in the way), or the nearest of all when it could not
+    /// reach a pump later.
+    /// </summary>
+    private void DecideUntimed(Autopilot pilot, FuelController fuel, float perMetre, NavGraph graph, int area)
+    {
+        var guide = DrawMapPath._instance;
+        // What the bot is doing: the goal another skill drives it to (a coin, a stop), else where the guide leads.
+        var errand = pilot.SkillGoal is { } g && g.Owner.Get<FuelTriggerControl>() is null ? g
+            : guide?.Target is { } t && t != guide.Transform ? t : null;
+        var metres = 0f;
+        var end = pilot.Position;
+        if (errand is not null)
+        {
+            metres = Finite(pilot.WayLength(errand.Position));
+            end = errand.Position;
+            foreach (var skill in pilot.Skills)
+            {
+                if (skill.Beyond(pilot, errand) is not { } after) continue;
+                metres += Finite(PathLength(graph, area, end, after));
+                end = after;
+                break;
+            }
+        }
+        // From where the errand ends, the nearest pump (a used one will have re-armed by then).
+        var thenToPump = float.PositiveInfinity;
+        foreach (var o in Pumps(fuel))
+            if (o.Get<FuelTriggerControl>() is { } pump)
+                thenToPump = MathF.Min(thenToPump, PathLength(graph, area, end, pump.Transform.Position));
+        LastErrand = metres;
+        LastThenToPump = Finite(thenToPump);
+        if (!MustRefuelFirst(fuel.currentFuelValue, perMetre, metres, Finite(thenToPump), UntimedMargin, SpareFuel)) return;
+
+        FuelTriggerControl? ahead = null, any = null;
+        float aheadThere = float.MaxValue, anyThere = float.MaxValue;
+        foreach (var o in Pumps(fuel))
+        {
+            if (o.Get<FuelTriggerControl>() is not { Armed: true } pump) continue;
+            // As the bot would drive there: round the block where the shortest way sets off behind.
+            var way = pilot.Way(pump.Transform.Position);
+            if (way.Corners.Count < 2) continue;
+            var there = way.Length;
+            if (there < anyThere) { anyThere = there; any = pump; }
+            if (pilot.SetsOffBehind(way.Corners) || there >= aheadThere) continue;
+            aheadThere = there;
+            ahead = pump;
+        }
+        // Turning a bus round in the street is slow and may not come off: only when no pump ahead is in reach,
+        // and not while the tank still has plenty for the nearest pump (the road ahead soon turns towards one).
+        var reachAhead = ahead is not null && perMetre * UntimedMargin * aheadThere + SpareFuel <= fuel.currentFuelValue;
+        var plenty = fuel.currentFuelValue > 2f * (perMetre * UntimedMargin * anyThere + SpareFuel);
+        Pump = reachAhead ? ahead : plenty ? null : any;
+        LastExtra = Pump == ahead ? aheadThere : anyThere;
+    }
+
+    /// <summary>Metres of the errand the bot last weighed its tank against (the modes without a clock), for tests and logs.</summary>
+    public float LastErrand { get; private set; } = float.NaN;
+    /// <summary>Metres from where that errand ends to the nearest pump, when the bot last weighed them.</summary>
+    public float LastThenToPump { get; private set; } = float.NaN;
+
+    private static float Finite(float metres) => float.IsPositiveInfinity(metres) ? 0f : metres;
 
     /// <summary>Whether the last path worked out leaves the bus backwards (its first clear corner behind it).</summary>
     private bool StartsBehind(Autopilot pilot)

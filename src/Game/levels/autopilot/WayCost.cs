@@ -1,6 +1,4 @@
 using System.Numerics;
-using BusGame.Content;
-using Engine.Navigation;
 
 namespace BusGame;
 
@@ -16,19 +14,17 @@ public sealed class WayCost
     /// <summary>Metres a way that arrives against the goal's facing counts as longer.</summary>
     public float WrongWayPenalty = 150f;
 
-    private readonly NavPath _path = new();
-
     /// <summary>The cost of driving from the bus to <paramref name="goal"/>; <paramref name="facing"/> (flat, or zero) is the way the bus should arrive.</summary>
     public float Of(Autopilot pilot, Vector3 goal, Vector3 facing = default)
     {
-        var graph = CityBuilder.Town.Navigation;
-        var area = NavGraph.AreaMask(graph.AreaIndex(DrawMapPath.RoadAreaName));
         var straight = Vector3.Distance(Flat(goal), pilot.Position);
-        if (!graph.CalculatePath(pilot.Position, goal, area, _path) || _path.Corners.Count < 2) return straight;
-        var corners = _path.Corners;
+        // The way the bot would drive: round the block rather than turn round, where there is a block to go round.
+        var way = pilot.Way(goal);
+        var corners = way.Corners;
+        if (corners.Count < 2) return straight;
         var cost = 0f;
         for (var k = 1; k < corners.Count; k++) cost += Vector3.Distance(corners[k - 1], corners[k]);
-        if (Against(corners[1] - corners[0], pilot.Forward)) cost += TurnRoundPenalty;
+        if (pilot.SetsOffBehind(corners)) cost += TurnRoundPenalty;
         if (facing != default && Against(corners[^1] - corners[^2], facing)) cost += WrongWayPenalty;
         return cost;
     }

@@ -113,7 +113,9 @@ public static class LevelProof
                 // With --verbose, what the bot is doing every few seconds: where a failed proof went wrong.
                 nextTrace += TraceEvery;
                 var pilot = Autopilot.Of(rt);
-                Log.Info($"proof {c}: {elapsed:0}s {pilot.State} at {pilot.Position.X:0.0},{pilot.Position.Z:0.0} speed {pilot.Speed:0.0} hits {StaticVariables.CurrentHits}");
+                var fuel = ReferenceManager.Instance?.FuelController?.currentFuelValue ?? float.NaN;
+                var goal = pilot.SkillGoal is { } g ? $"{g.Owner.Name} {g.Position.X:0},{g.Position.Z:0}" : "guide";
+                Log.Info($"proof {c}: {elapsed:0}s {pilot.State} at {pilot.Position.X:0.0},{pilot.Position.Z:0.0} speed {pilot.Speed:0.0} hits {StaticVariables.CurrentHits} fuel {fuel:0.0} to {goal}");
             }
             if (!limitKnown && StaticVariables.initialTotalLevelTime > 0f)
             {
