@@ -8,7 +8,8 @@ namespace BusGame.App;
 /// <c>BUSGAME_BENCH_WEATHER</c> = <c>rain</c>, <c>storm</c> or <c>sunny</c> (the default, the level's own weather);
 /// and the water's mirror against none: <c>BUSGAME_BENCH_MIRROR</c> = <c>off</c>. <c>BUSGAME_BENCH_MODE</c> =
 /// <c>night</c> drives the first night race instead of career level 1, and <c>BUSGAME_BENCH_WINDOWS</c> = <c>off</c>
-/// leaves the night town's lit windows out, to measure what they cost (<c>alternate</c>: both, in turns).
+/// leaves the night town's lit windows out, to measure what they cost (<c>alternate</c>: both, in turns). <c>BUSGAME_BENCH_VIEW</c> = <c>river</c>
+/// holds the camera on the river bank looking across the water (the mirror's dearest view) while the bus drives on.
 /// </summary>
 internal static class BenchWeather
 {
@@ -40,6 +41,8 @@ internal static class BenchWeather
     /// <summary>The mode the bench drives in: the night races (4) or the career (0).</summary>
     public static int Mode() => Is(ModeVariable, "night") ? NightLighting.NightMode : 0;
 
+    public const string ViewVariable = "BUSGAME_BENCH_VIEW";
+
     public static string Apply(GameRuntime rt)
     {
         var mirrorOff = Is(MirrorVariable, "off");
@@ -51,7 +54,9 @@ internal static class BenchWeather
             if (windowsOff) SceneObject.FindFirst<BusGame.Content.Town.NightWindows>()?.Layer?.SetActive(false);
             windows = ", night race, lit windows " + (Variants == 2 ? "on and off in turns" : windowsOff ? "off" : "on");
         }
-        return Weather() + (mirrorOff ? ", water mirror off" : ", water mirror on") + windows;
+        var river = Is(ViewVariable, "river");
+        if (river) BusGame.Automation.WeatherAutomation.ViewRiver();
+        return Weather() + (mirrorOff ? ", water mirror off" : ", water mirror on") + windows + (river ? ", looking across the river" : "");
     }
 
     private static bool Is(string variable, string value)

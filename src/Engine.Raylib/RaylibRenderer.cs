@@ -38,6 +38,20 @@ public interface IRenderPass
 }
 
 /// <summary>
+/// A pass that shows the picture a view draws into a texture (a mirror's camera) and so knows when that view is
+/// worth drawing and which part of its picture is ever looked at.
+/// </summary>
+public interface ITextureViewPolicy
+{
+    /// <summary>
+    /// Called before a view that draws into a texture. False leaves the picture as it is this frame; otherwise
+    /// <paramref name="area"/> is the part of the picture that matters, in clip coordinates (x0, y0, x1, y1 within
+    /// −1..1): the view draws and culls to that part only. A view the pass knows nothing of gets true and the whole picture.
+    /// </summary>
+    bool PrepareView(ECamera camera, in Matrix4x4 viewProjection, out Vector4 area);
+}
+
+/// <summary>
 /// Draws a runtime's <see cref="RenderWorld"/> with raylib: every active camera in drawing order, each mesh
 /// renderer as one instance of a draw group (same GPU mesh, same texture and settings), so thousands of
 /// renderers cost a handful of draw calls; then particles, lines and 3D texts. It reads engine state and
@@ -56,6 +70,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly WorldShader _shaders;
     private Raylib_cs.Material _material;
     private readonly List<IRenderPass> _passes = new();
+    private readonly List<ITextureViewPolicy> _viewPolicies = new();
     private RenderTexture2D _sceneTarget;
     private QualityProfile _quality;
     private long _pass;
@@ -124,10 +139,35 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public void AddPass(IRenderPass pass)
     {
         ArgumentNullException.ThrowIfNull(pass);
-        if (!_passes.Contains(pass)) _passes.Add(pass);
+        if (_passes.Contains(pass)) return;
+        _passes.Add(pass);
+        if (pass is ITextureViewPolicy policy) _viewPolicies.Add(policy);
     }
 
-    public bool RemovePass(IRenderPass pass) => _passes.Remove(pass);
+    public bool RemovePass(IRenderPass pass)
+    {
+        if (pass is ITextureViewPolicy policy) _viewPolicies.Remove(policy);
+        return _passes.Remove(pass);
+    }
+
+    /// <summary>Counts the frames drawn; a pass compares it with when it last saw a picture drawn.</summary>
+    internal long FrameNumber => _frame;
+
+    private static readonly Vector4 WholePicture = new(-1f, -1f, 1f, 1f);
+
+    /// <summary>Whether a view into a texture draws this frame, and the part of its picture that matters.</summary>
+    private bool TextureViewWanted(ECamera cam, float aspect, out Vector4 area)
+    {
+        area = WholePicture;
+        if (_viewPolicies.Count == 0) return true;
+        var viewProjection = cam.ViewMatrix * cam.ProjectionMatrix(aspect);
+        for (var i = 0; i < _viewPolicies.Count; i++)
+        {
+            if (!_viewPolicies[i].PrepareView(cam, viewProjection, out var a)) return false;
+            area = new Vector4(MathF.Max(area.X, a.X), MathF.Max(area.Y, a.Y), MathF.Min(area.Z, a.Z), MathF.Min(area.W, a.W));
+        }
+        return area.X < area.Z && area.Y < area.W;
+    }
 
     /// <summary>The graphics level's settings in effect for the frame being drawn.</summary>
     public QualityProfile Quality => _quality;
@@ -256,6 +296,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var output = target is not null ? new Vector2(target.Width, target.Height) : screen;
         var rect = cam.PixelRect(output);
         if (rect.Z < 1f || rect.W < 1f) return;
+        var aspect = cam.Aspect > 0f ? cam.Aspect : rect.Z / rect.W;
+        // A mirror's view draws only while its water shows, and only the part of its picture the water covers.
+        var area = WholePicture;
+        if (target is not null && !TextureViewWanted(cam, aspect, out area)) return;
         _cameras++;
 
         if (into is { } still) Raylib.BeginTextureMode(still);
@@ -263,10 +307,17 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         int x = (int)rect.X, y = (int)rect.Y, w = (int)rect.Z, h = (int)rect.W;
         Rlgl.Viewport(x, y, w, h);
-        Rlgl.Scissor(x, y, w, h);
+        if (area == WholePicture) Rlgl.Scissor(x, y, w, h);
+        else
+        {
+            var x0 = Math.Clamp((int)MathF.Floor(rect.X + (area.X * 0.5f + 0.5f) * rect.Z), x, x + w);
+            var x1 = Math.Clamp((int)MathF.Ceiling(rect.X + (area.Z * 0.5f + 0.5f) * rect.Z), x, x + w);
+            var y0 = Math.Clamp((int)MathF.Floor(rect.Y + (area.Y * 0.5f + 0.5f) * rect.W), y, y + h);
+            var y1 = Math.Clamp((int)MathF.Ceiling(rect.Y + (area.W * 0.5f + 0.5f) * rect.W), y, y + h);
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        }
         Rlgl.EnableScissorTest();
 
-        var aspect = cam.Aspect > 0f ? cam.Aspect : rect.Z / rect.W;
         var near = MathF.Max(cam.NearClip, 1e-3f);
         // The draw distance of the graphics level shortens perspective views (the map's straight-down view keeps its own).
         var distance = cam.Orthographic ? 1f : Math.Clamp(_quality.DrawDistance, 0.1f, 1f);
@@ -324,7 +375,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         ChooseFrameValues(settings, world, cam, eye, far);
 
-        CollectGroups(world, cam, new Frustum(cam.ViewMatrix * gameProjection));
+        var cull = cam.ViewMatrix * gameProjection;
+        if (area != WholePicture) cull *= MirrorMath.CropTo(area);
+        CollectGroups(world, cam, new Frustum(cull));
         DrawGroups(transparent: false);
         // The sky goes on the far plane after the opaque world, so only the pixels where it shows are shaded.
         if (cam.ClearMode == ClearMode.Skybox && !cam.Orthographic) DrawSky(eye, near, far, sky);
@@ -419,7 +472,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             }
             // Per-pixel light is the one dear thing in the world shader: lamps too faint to see at this graphics
             // level (a dimmed brake lamp, day-time headlights on the lowest level) are left to their glowing lenses.
-            if (l.Intensity < _quality.PixelLightFloor || _quality.PixelLights <= 0) continue;
+            // A picture for a texture (the water's mirror) shows its lamps smaller and dimmer still: only bright ones.
+            var floor = cam.TargetTexture is null ? _quality.PixelLightFloor : MathF.Max(_quality.PixelLightFloor, 0.5f);
+            if (l.Intensity < floor || _quality.PixelLights <= 0) continue;
             var pos = l.Transform.Position;
             var d = Vector3.Distance(pos, camPos);
             if (d - l.Range > far) continue;

@@ -116,5 +116,50 @@ public static class MirrorMath
         return unscale * view * projection * scaleOffset;
     }
 
+    /// <summary>A screen area holding nothing yet, for <see cref="GrowScreenArea"/>.</summary>
+    public static readonly Vector4 EmptyArea = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
+    /// <summary>
+    /// Grows <paramref name="area"/> (clip x0, y0, x1, y1 after the divide by w, not clamped) by the screen box of the
+    /// polygon <paramref name="corners"/> (world points, in order) as <paramref name="viewProjection"/> shows it: the
+    /// polygon is cut where it passes behind the eye, so a surface reaching under the viewer still gives a finite box.
+    /// </summary>
+    public static void GrowScreenArea(ReadOnlySpan<Vector3> corners, in Matrix4x4 viewProjection, ref Vector4 area)
+    {
+        // w is the view depth under a perspective projection (an oblique near plane leaves it alone).
+        const float nearW = 1e-3f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = Vector4.Transform(new Vector4(corners[i], 1f), viewProjection);
+            var b = Vector4.Transform(new Vector4(corners[(i + 1) % corners.Length], 1f), viewProjection);
+            if (a.W > nearW) Grow(ref area, a);
+            if ((a.W > nearW) != (b.W > nearW)) Grow(ref area, Vector4.Lerp(a, b, (nearW - a.W) / (b.W - a.W)));
+        }
+    }
+
+    private static void Grow(ref Vector4 area, Vector4 clip)
+    {
+        var w = MathF.Max(clip.W, 1e-3f);
+        var x = clip.X / w;
+        var y = clip.Y / w;
+        area = new Vector4(MathF.Min(area.X, x), MathF.Min(area.Y, y), MathF.Max(area.Z, x), MathF.Max(area.W, y));
+    }
+
+    /// <summary>
+    /// Clip space squeezed so that <paramref name="area"/> (x0, y0, x1, y1 within −1..1) fills it: a
+    /// <see cref="Frustum"/> built from a view-projection times this keeps only what shows inside that area.
+    /// </summary>
+    public static Matrix4x4 CropTo(Vector4 area)
+    {
+        var sx = MathF.Max((area.Z - area.X) * 0.5f, 1e-6f);
+        var sy = MathF.Max((area.W - area.Y) * 0.5f, 1e-6f);
+        var cx = (area.X + area.Z) * 0.5f;
+        var cy = (area.Y + area.W) * 0.5f;
+        var m = Matrix4x4.Identity;
+        m.M11 = 1f / sx; m.M41 = -cx / sx;
+        m.M22 = 1f / sy; m.M42 = -cy / sy;
+        return m;
+    }
+
     private static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 }

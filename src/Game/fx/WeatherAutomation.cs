@@ -11,8 +11,7 @@ public static class WeatherAutomation
         runner.Actions["weather_rain"] = () => Weather()?.SetWeatherTo_Rain();
         runner.Actions["weather_storm"] = () => Weather()?.SetWeatherTo_ThunderStorm();
         runner.Actions["weather_sunny"] = () => Weather()?.SetWeatherTo_Sunny();
-        // The river from its south bank, west of the bridge: the bridge and the town beyond, mirrored in the water.
-        runner.Actions["view_river"] = () => ViewFrom(new Vector3(-95f, 4.5f, -356f), new Vector3(15f, 2f, -292f));
+        runner.Actions["view_river"] = ViewRiver;
         // Down the river at a bridge, low over the water: the bridge and the town beyond, and their mirror image.
         runner.Actions["view_bridge"] = () => { if (BridgeView() is { } v) ViewFrom(v.From, v.At); };
         // Beside the bus, level with its windows; a wall fan of the works nearest the bus; a roof fan from above.
@@ -76,6 +75,9 @@ public static class WeatherAutomation
         if (best is null) Log.Warn($"There is no {name} in this scene.");
         return best;
     }
+
+    /// <summary>The river from its south bank, west of the bridge: the bridge and the town beyond, mirrored in the water.</summary>
+    public static void ViewRiver() => ViewFrom(new Vector3(-95f, 4.5f, -356f), new Vector3(15f, 2f, -292f));
 
     private static void ViewFrom(Vector3 from, Vector3 at)
     {

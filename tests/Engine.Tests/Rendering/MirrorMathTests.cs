@@ -88,4 +88,73 @@ public class MirrorMathTests
         Assert.InRange(t.X / t.W, 0f, 1f);
         Assert.InRange(t.Y / t.W, 0f, 1f);
     }
+
+    private static Vector2 OnScreen(Vector3 p, in Matrix4x4 viewProjection)
+    {
+        var c = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+        return new Vector2(c.X / c.W, c.Y / c.W);
+    }
+
+    [Fact]
+    public void TheWatersScreenAreaHoldsEveryPointOfItInViewAndStaysFiniteWhereItReachesUnderTheViewer()
+    {
+        var (view, projection) = Viewer();
+        var vp = view * projection;
+        // A pond wholly in front: its box is the box of its projected corners.
+        Vector3[] pond = [new(-80f, Water, -330f), new(-60f, Water, -330f), new(-60f, Water, -310f), new(-80f, Water, -310f)];
+        var area = MirrorMath.EmptyArea;
+        MirrorMath.GrowScreenArea(pond, vp, ref area);
+        foreach (var c in pond)
+        {
+            var s = OnScreen(c, vp);
+            Assert.InRange(s.X, area.X - 1e-4f, area.Z + 1e-4f);
+            Assert.InRange(s.Y, area.Y - 1e-4f, area.W + 1e-4f);
+        }
+        Assert.True(area.Z - area.X < 2f && area.W - area.Y < 2f, $"{area}");
+
+        // A river running under the viewer and far behind: cut at the eye, not folded over through w < 0.
+        Vector3[] river = [new(-400f, Water, -700f), new(300f, Water, -700f), new(300f, Water, 0f), new(-400f, Water, 0f)];
+        var wide = MirrorMath.EmptyArea;
+        MirrorMath.GrowScreenArea(river, vp, ref wide);
+        Assert.True(float.IsFinite(wide.X) && float.IsFinite(wide.W), $"{wide}");
+        // It covers the lower part of the view, where the viewer looks down on it, and not the sky above the horizon.
+        Assert.True(wide.X < -1f && wide.Z > 1f && wide.Y < -1f, $"{wide}");
+        Assert.True(wide.W < 0.9f, $"{wide}: the water's far edge lies below the top of the view");
+        // Every point of the river the viewer sees lies in its area.
+        foreach (var p in new[] { new Vector3(-95f, Water, -340f), new Vector3(-50f, Water, -300f), new Vector3(0f, Water, -200f) })
+        {
+            var c = Vector4.Transform(new Vector4(p, 1f), vp);
+            if (c.W <= 0f) continue;
+            var s = OnScreen(p, vp);
+            if (MathF.Abs(s.X) > 1f || MathF.Abs(s.Y) > 1f) continue;
+            Assert.InRange(s.X, wide.X, wide.Z);
+            Assert.InRange(s.Y, wide.Y, wide.W);
+        }
+    }
+
+    [Fact]
+    public void AFrustumCroppedToAnAreaKeepsWhatShowsInsideItAndCullsTheRest()
+    {
+        var (view, projection) = Viewer();
+        var vp = view * projection;
+        var area = new Vector4(-1f, -1f, 1f, -0.2f); // the lower part of the view
+        var cropped = new Frustum(vp * MirrorMath.CropTo(area));
+        var whole = new Frustum(vp);
+        // Points straight along the view ray through a screen spot, 60 m out.
+        Matrix4x4.Invert(vp, out var inverse);
+        Vector3 Through(float x, float y)
+        {
+            var near = Vector4.Transform(new Vector4(x, y, 0f, 1f), inverse);
+            var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverse);
+            var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+            var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+            return a + Vector3.Normalize(b - a) * 60f;
+        }
+        foreach (var (x, y, inside) in new[] { (0f, -0.6f, true), (-0.9f, -0.9f, true), (0.5f, -0.3f, true), (0f, 0.5f, false), (0.8f, 0.1f, false) })
+        {
+            var p = Through(x, y);
+            Assert.True(whole.Intersects(p, 0.1f), $"({x}, {y}) is in the whole view");
+            Assert.Equal(inside, cropped.Intersects(p, 0.1f));
+        }
+    }
 }
