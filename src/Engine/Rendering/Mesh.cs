@@ -151,6 +151,29 @@ public sealed class Mesh
     /// <summary>A ramp in the unit cube: flat bottom, upright back at z = +0.5, slope rising from the front-bottom edge.</summary>
     public static Mesh Wedge => WedgeMesh.Value;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), Mesh> Coarse = new();
+
+    /// <summary>
+    /// A unit sphere (radius 0.5) with fewer facets, shared and read-only: for round things seen small and many
+    /// times over (the town's tree crowns), where the full sphere's triangles would cost more than they show.
+    /// </summary>
+    public static Mesh CoarseSphere(int segments, int rings)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        ArgumentOutOfRangeException.ThrowIfLessThan(rings, 2);
+        return Coarse.GetOrAdd((0, segments, rings), k => Primitives.Sphere(k.Item2, k.Item3));
+    }
+
+    /// <summary>
+    /// A unit cylinder (radius 0.5, height 1 about the origin) with fewer sides and only the end caps asked for,
+    /// shared and read-only: a post whose foot stands in the ground and whose top is covered needs neither cap.
+    /// </summary>
+    public static Mesh CoarseCylinder(int segments, bool top, bool bottom)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        return Coarse.GetOrAdd((1, segments, (top ? 1 : 0) | (bottom ? 2 : 0)), k => Primitives.Cylinder(k.Item2, (k.Item3 & 1) != 0, (k.Item3 & 2) != 0));
+    }
+
     /// <summary>The shared unit mesh of a primitive kind.</summary>
     public static Mesh Primitive(PrimitiveKind kind) => kind switch
     {
@@ -219,9 +242,32 @@ internal static class Primitives
         return new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius);
     }
 
-    private static void MakeCylinder(FaceList g)
+    private static void MakeCylinder(FaceList g) => MakeCylinder(g, RoundSegments, true, true);
+
+    private static Mesh Finish(FaceList g, string name)
     {
-        const int s = RoundSegments;
+        var mesh = g.ToMesh(name);
+        mesh.Kind = PrimitiveKind.Custom;
+        mesh.IsReadOnly = true;
+        return mesh;
+    }
+
+    public static Mesh Cylinder(int segments, bool top, bool bottom)
+    {
+        var g = new FaceList();
+        MakeCylinder(g, segments, top, bottom);
+        return Finish(g, $"Cylinder{segments}");
+    }
+
+    public static Mesh Sphere(int segments, int rings)
+    {
+        var g = new FaceList();
+        MakeSphere(g, segments, rings);
+        return Finish(g, $"Sphere{segments}x{rings}");
+    }
+
+    private static void MakeCylinder(FaceList g, int s, bool top, bool bottom)
+    {
         for (var i = 0; i < s; i++)
         {
             var a0 = Ring(i, s, 0.5f, -0.5f);
@@ -231,8 +277,8 @@ internal static class Primitives
             float u0 = (float)i / s, u1 = (float)(i + 1) / s;
             var mid = Ring(i, s, 1f, 0f) + Ring(i + 1, s, 1f, 0f);
             g.Quad(a0, a1, b1, b0, new(u0, 0), new(u1, 0), new(u1, 1), new(u0, 1), mid);
-            g.Tri(new Vector3(0, 0.5f, 0), b0, b1, new(0.5f, 0.5f), Cap(b0), Cap(b1), Vector3.UnitY);
-            g.Tri(new Vector3(0, -0.5f, 0), a0, a1, new(0.5f, 0.5f), Cap(a0), Cap(a1), -Vector3.UnitY);
+            if (top) g.Tri(new Vector3(0, 0.5f, 0), b0, b1, new(0.5f, 0.5f), Cap(b0), Cap(b1), Vector3.UnitY);
+            if (bottom) g.Tri(new Vector3(0, -0.5f, 0), a0, a1, new(0.5f, 0.5f), Cap(a0), Cap(a1), -Vector3.UnitY);
         }
     }
 
@@ -248,9 +294,10 @@ internal static class Primitives
         return p;
     }
 
-    private static void MakeSphere(FaceList g)
+    private static void MakeSphere(FaceList g) => MakeSphere(g, SphereSegments, SphereRings);
+
+    private static void MakeSphere(FaceList g, int s, int r)
     {
-        const int s = SphereSegments, r = SphereRings;
         for (var ring = 0; ring < r; ring++)
         for (var i = 0; i < s; i++)
         {

@@ -335,18 +335,24 @@ public static class CityBuilder
         o.Add<BoxCollider>().Size = new Vector3(w, h, d);
     }
 
+    private static Mesh Trunk => Mesh.CoarseCylinder(6, top: false, bottom: false);
+    private static Mesh Crown => Mesh.CoarseSphere(8, 6);
+    private static Mesh Bin => Mesh.CoarseCylinder(10, top: true, bottom: false);
+
     private static void BuildProp(Prop p, Tiles tiles)
     {
         var b = tiles.At(p.Position);
         var pos = p.Position;
         switch (p.Kind)
         {
+            // The street furniture stands by the thousand along every road: its round parts have few facets, and
+            // the caps hidden in the ground or under a crown or a lamp are left off.
             case PropKind.Tree:
-                b.Add(PrimitiveKind.Cylinder, pos + new Vector3(0, 1.4f, 0), new Vector3(0.35f, 2.8f, 0.35f), new Color(0.42f, 0.3f, 0.2f));
-                b.Add(PrimitiveKind.Sphere, pos + new Vector3(0, 3.9f, 0), new Vector3(3.2f, 3.4f, 3.2f), new Color(0.26f, 0.55f, 0.24f));
+                b.Add(Trunk, MeshBuilder.Trs(pos + new Vector3(0, 1.4f, 0), Quaternion.Identity, new Vector3(0.35f, 2.8f, 0.35f)), new Color(0.42f, 0.3f, 0.2f));
+                b.Add(Crown, MeshBuilder.Trs(pos + new Vector3(0, 3.9f, 0), Quaternion.Identity, new Vector3(3.2f, 3.4f, 3.2f)), new Color(0.26f, 0.55f, 0.24f));
                 break;
             case PropKind.LampPost:
-                b.Add(PrimitiveKind.Cylinder, pos + new Vector3(0, 3f, 0), new Vector3(0.16f, 6f, 0.16f), new Color(0.3f, 0.32f, 0.35f));
+                b.Add(Trunk, MeshBuilder.Trs(pos + new Vector3(0, 3f, 0), Quaternion.Identity, new Vector3(0.16f, 6f, 0.16f)), new Color(0.3f, 0.32f, 0.35f));
                 b.Add(PrimitiveKind.Box, pos + new Vector3(0, 6.05f, 0), new Vector3(0.5f, 0.2f, 0.9f), new Color(0.95f, 0.92f, 0.75f), YawRot(p.Yaw));
                 break;
             case PropKind.Bench:
@@ -354,7 +360,7 @@ public static class CityBuilder
                 b.Add(PrimitiveKind.Box, pos + new Vector3(0, 0.2f, 0), new Vector3(1.4f, 0.4f, 0.4f), new Color(0.25f, 0.25f, 0.27f), YawRot(p.Yaw));
                 break;
             case PropKind.Bin:
-                b.Add(PrimitiveKind.Cylinder, pos + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), new Color(0.2f, 0.45f, 0.3f));
+                b.Add(Bin, MeshBuilder.Trs(pos + new Vector3(0, 0.45f, 0), Quaternion.Identity, new Vector3(0.5f, 0.9f, 0.5f)), new Color(0.2f, 0.45f, 0.3f));
                 break;
         }
     }
