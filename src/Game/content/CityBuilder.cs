@@ -102,6 +102,7 @@ public static class CityBuilder
         var built = new Tiles(discard: cached is not null);
         var nature = new Tiles(discard: cached is not null);
         var props = new Tiles(discard: cached is not null);
+        var bridges = new Tiles(discard: cached is not null);
         var solids = SceneObject.Create("Solids", root);
         solids.SetActive(false); // colliders join the world in one go at the end
 
@@ -113,7 +114,7 @@ public static class CityBuilder
         foreach (var b in town.Buildings) BuildBuilding(b, built, solids);
         foreach (var p in town.Props) BuildProp(p, props);
         foreach (var w in town.Water) BuildWater(w, nature, root);
-        foreach (var br in town.Bridges) BuildBridge(br, roads, solids);
+        foreach (var br in town.Bridges) BuildBridge(br, bridges, solids);
         foreach (var l in town.Landmarks) BuildLandmark(l, built, solids);
         foreach (var f in town.FuelStations) BuildFuelStation(f, built, solids);
         foreach (var s in town.Stops) BuildStopShelter(s, built);
@@ -129,15 +130,21 @@ public static class CityBuilder
                 ["Buildings"] = BuildMeshes("Buildings", built),
                 ["Nature"] = BuildMeshes("Nature", nature),
                 ["Props"] = BuildMeshes("Props", props),
+                ["Bridges"] = BuildMeshes("Bridges", bridges),
             };
             _meshes = cached;
             MeshBuilds++;
         }
-        Emit(root, "Roads", cached["Roads"], TownMaterials.Road);
+        // The flat streets lie on a layer of their own, which the water's mirror leaves out: seen in the water they
+        // would be a sliver at the bank, for the price of every lane mark in town. The bridges stand above the
+        // river and stay in it.
+        Emit(root, "Roads", cached["Roads"], TownMaterials.Road, layer: StreetsLayer);
+        Emit(root, "Bridges", cached["Bridges"], TownMaterials.Road);
         Emit(root, "Buildings", cached["Buildings"], TownMaterials.Buildings);
         Emit(root, "Nature", cached["Nature"], TownMaterials.Nature);
-        // Trees, lamp posts, benches and bins in meshes of their own, which the lowest graphics level leaves out.
-        Emit(root, "Props", cached["Props"], TownMaterials.Nature, smallProps: true);
+        // Trees, lamp posts, benches and bins in meshes of their own, which the lowest graphics level leaves out
+        // (and the mirror below the highest level, on their own layer).
+        Emit(root, "Props", cached["Props"], TownMaterials.Nature, smallProps: true, layer: StreetFurnitureLayer);
         solids.SetActive(true);
         return root;
     }
@@ -157,12 +164,20 @@ public static class CityBuilder
         return list;
     }
 
-    private static void Emit(SceneObject root, string group, List<(string Name, Mesh Mesh)> meshes, Material material, bool smallProps = false)
+    /// <summary>The layer of the drawn streets, pavements and squares (no colliders live on it).</summary>
+    public const int StreetsLayer = 13;
+    /// <summary>The layer of the drawn trees, lamp posts, benches and bins.</summary>
+    public const int StreetFurnitureLayer = 14;
+
+    private static void Emit(SceneObject root, string group, List<(string Name, Mesh Mesh)> meshes, Material material, bool smallProps = false, int layer = 0)
     {
         var parent = SceneObject.Create(group, root);
+        parent.Layer = layer;
         foreach (var (name, mesh) in meshes)
         {
-            var r = SceneObject.Create(name, parent).Add<MeshRenderer>();
+            var o = SceneObject.Create(name, parent);
+            o.Layer = layer;
+            var r = o.Add<MeshRenderer>();
             r.Mesh = mesh;
             r.SharedMaterial = material;
             r.SmallProp = smallProps;

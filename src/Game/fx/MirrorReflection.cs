@@ -23,6 +23,8 @@ public sealed class MirrorReflection : Behaviour, IMirrorReflectionTuning
     public int m_TextureSize = 512;
     public float m_ClipPlaneOffset = 0.1f;
     public int m_ReflectLayers = -1;
+    /// <summary>Layers the mirror also leaves out below the highest graphics level (small things a reflection can spare).</summary>
+    public int LeftOutBelowHigh;
     public Material? oceanMaterial;
     public Camera? cam;
     public bool enableMirrorReflection = true;
@@ -117,7 +119,9 @@ public sealed class MirrorReflection : Behaviour, IMirrorReflectionTuning
         reflection.ViewMatrixOverride = mirrored;
         reflection.ProjectionOverride = MirrorMath.ObliqueNearPlane(projection, clip);
         reflection.InvertCulling = true;
-        reflection.CullingMask = m_ReflectLayers & ~(1 << WaterLayer);
+        var mask = m_ReflectLayers & ~(1 << WaterLayer);
+        if (QualitySettings.Of(Runtime).Level < 2) mask &= ~LeftOutBelowHigh;
+        reflection.CullingMask = mask;
         // The explicit matrices govern the picture; the pose only places the light and the fog at the viewer.
         var euler = view.Transform.Euler;
         reflection.Transform.SetPositionAndRotation(view.Transform.Position, GameMath.FromEuler(0f, euler.Y, euler.Z));

@@ -21,6 +21,10 @@ public static class WaterReflectionPart
             {
                 mirror = r.Owner.Add<MirrorReflection>();
                 mirror.oceanMaterial = TownMaterials.Water;
+                // The flat streets would show as a sliver at the bank; below High the mirror spares the street
+                // furniture, the traffic and the people too.
+                mirror.m_ReflectLayers = ~(1 << CityBuilder.StreetsLayer);
+                mirror.LeftOutBelowHigh = (1 << CityBuilder.StreetFurnitureLayer) | (1 << TrafficVehicles.Layer) | (1 << PedestrianPart.PedestrianLayer);
             }
             mirror.Surfaces.Add(surface);
         }
