@@ -103,7 +103,8 @@ public sealed class CameraViews : Behaviour
 
         var bus = ReferenceManager.Instance?.GameManager?.CurrentBus;
         if (bus != _bus) TakeBus(bus);
-        var seated = View == CameraView.Driver && _eye is not null && bus!.IsAlive && Follow.target == bus.Transform && OnScreen();
+        // Only while the follow camera carries the view: a camera held elsewhere (a script's fixed view) looks from outside.
+        var seated = View == CameraView.Driver && _eye is not null && bus!.IsAlive && Follow.Enabled && Follow.target == bus.Transform && OnScreen();
         SetSeated(seated);
         // Checked every frame, not only on a change of seat: the glass puts on its outside look before its first frame.
         if (_glass is { IsAlive: true } && _glass.Inside != seated)

@@ -44,11 +44,13 @@ public static class WeatherAutomation
                 // The river runs along its long side; stand out over it, far enough to see the whole span.
                 var f = w.Area;
                 var axis = f.HalfSize.X > f.HalfSize.Y ? BusGame.Content.Town.Ground.Right(f.Yaw) : BusGame.Content.Town.Ground.Forward(f.Yaw);
+                // A little off the river's middle, so the span is seen slightly from the side.
+                var across = Vector3.Cross(axis, Vector3.UnitY);
                 foreach (var side in new[] { 1f, -1f })
                 {
-                    var from = centre + axis * (side * 48f);
+                    var from = centre + axis * (side * 30f) + across * 6f;
                     if (!f.Contains(from)) continue;
-                    return (from + new Vector3(0, 2.4f, 0), centre + new Vector3(0, 3.2f, 0));
+                    return (from + new Vector3(0, 2.2f, 0), centre + new Vector3(0, 2.4f, 0));
                 }
             }
         }

@@ -97,6 +97,19 @@ public class PlacedEffectsTests
         run.Rt.RunFrames(2);
         Assert.Same(glass.Glass_Inside, panes.SharedMaterial);
 
+        // A camera held still somewhere else (its follow switched off, as a script's fixed view does) is outside too.
+        var follow = run.Reg.MainCamera.Get<Engine.Kits.CarCamera.SmoothFollow>()!;
+        var body = run.Bus.Transform.Find("Model")!.Owner.Get<MeshRenderer>()!;
+        follow.Enabled = false;
+        run.Rt.RunFrames(2);
+        Assert.False(views.InSeat);
+        Assert.True(body.Enabled);
+        Assert.Same(glass.Glass_Outside, panes.SharedMaterial);
+        follow.Enabled = true;
+        run.Rt.RunFrames(2);
+        Assert.True(views.InSeat);
+        Assert.False(body.Enabled);
+
         // The next view (high) is outside again.
         views.Cycle();
         run.Rt.RunFrames(1);
