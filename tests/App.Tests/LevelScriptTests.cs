@@ -31,6 +31,7 @@ public class LevelScriptTests
         "time-out.txt",        // the coin run's clock
         "police-stop.txt",     // knocks on an inspection post's barricades up to the allowance
         "checkpoint-missed.txt", // round an inspection post by side streets, then the drop
+        "escort-red-light.txt",  // through a watched light on red behind the escorts
     ];
 
     [Fact]

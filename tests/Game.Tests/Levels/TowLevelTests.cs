@@ -73,7 +73,7 @@ public class TowLevelTests
     }
 
     [Fact]
-    public void TheFirstTowMarksItsAchievementAndTheWaterEndsATowWithTheOverSpeedPanel()
+    public void TheFirstTowMarksItsAchievementAndTheWaterEndsATow()
     {
         using (var run = new LevelRun(level: 12))
         {
@@ -96,7 +96,7 @@ public class TowLevelTests
             // Water across the road ahead, as the river is beside the bridge: the tow drives into it.
             LevelKit.Volume("River", SceneObject.Create("Water"), run.Bus.Transform.Position + run.Bus.Transform.Forward * 40f, new Vector3(40, 2, 4), BusTrigger.WaterTag);
             Assert.True(run.RunUntil(() => run.Failed, 30f), "the tow never reached the water");
-            Assert.Equal(FailReasons.OverSpeed, run.Ui.FailReasonTxt!.Value);
+            Assert.Equal(FailReasons.Water, run.Ui.FailReasonTxt!.Value);
             Assert.False(run.Completed);
         }
     }
