@@ -40,6 +40,8 @@ public class RacingTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(16)]
     [InlineData(19)]
     public void TheLevelPanelAndTheObjectiveTellTheSameRace(int index)
     {
@@ -52,6 +54,8 @@ public class RacingTests
             Assert.Contains(d.Circuit.Name, text);
             Assert.Contains($"{d.Variant.Opponents} rival buses", text);
             Assert.Contains($"all {d.Variant.CheckPoints} checkpoints", text);
+            // A race whose fastest rival beats the first bus's best says so; the others do not.
+            Assert.Equal(d.RivalsOutpaceFirstBus, text.Contains(RaceData.FasterBusAdvice, StringComparison.Ordinal));
         }
         Assert.Equal(d.Variant.Opponents, Race(run).Opponents.Count);
         Assert.Contains(d.Circuit.Name, record.Title);

@@ -90,6 +90,8 @@ public static partial class HudBuilder
         level.Bold = true;
         ui.ObjPanelLvlNoText = level;
         ui.ObjectiveText = Body(box, "ObjectiveText", "", -114, 110);
+        // A long objective gets smaller rather than spill over the level number and the stars.
+        ui.ObjectiveText.AutoShrink = true;
         var stars = new Text?[3];
         for (var i = 0; i < 3; i++)
         {

@@ -61,7 +61,8 @@ public static class LevelRecords
             var race = RacingLevels.Data(i);
             var step = steps[Math.Min(i / RacingLevels.Circuits.Length, steps.Length - 1)];
             list.Add(new LevelRecord(Title(i + 1, $"{race.Circuit.Name} {step}"),
-                $"{race.Circuit.Name} circuit at night, {race.Circuit.Description}, against {race.Variant.Opponents} rival buses. Pass all {race.Variant.CheckPoints} checkpoints in order and cross the line first.",
+                $"{race.Circuit.Name} circuit at night, {race.Circuit.Description}, against {race.Variant.Opponents} rival buses. Pass all {race.Variant.CheckPoints} checkpoints in order and cross the line first."
+                + (race.RivalsOutpaceFirstBus ? " " + RaceData.FasterBusAdvice : ""),
                 "Win the race", "Finish within 03:00", "Reach 70 km/h"));
         }
         return list;

@@ -322,6 +322,8 @@ internal static class LevelsPanel
         levels.LevelDetails_TitleTxt = title;
         var desc = UiBuilder.Label(card, "LevelDescTxt", "", 22, AnchorPreset.Top, new Vector2(0, -70), new Vector2(396, 118), Alignment.UpperLeft);
         desc.Wrap = true;
+        // A long description (a race's advice on the bus to take) gets smaller rather than run into the objectives.
+        desc.AutoShrink = true;
         levels.LevelDescTxt = desc;
         var goals = UiBuilder.Label(card, "ObjectivesCaption", "OBJECTIVES", 20, AnchorPreset.Top, new Vector2(0, -196), new Vector2(396, 30), Alignment.MiddleLeft);
         goals.Color = UiPalette.TextDim;

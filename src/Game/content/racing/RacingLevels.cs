@@ -20,6 +20,15 @@ public sealed record RaceData(int Index, RaceCircuit Circuit, RaceVariant Varian
     public float LapMin => Circuit.ParSeconds * Variant.LapMin;
     public float LapMax => Circuit.ParSeconds * Variant.LapMax;
     public int TimeLimitSeconds => (int)MathF.Ceiling(Circuit.ParSeconds * Variant.TimeLimit / 5f) * 5;
+
+    /// <summary>
+    /// Whether the fastest rival can lap quicker than the first bus at its best (the par time is the first bus's
+    /// own): on the first bus such a race is mostly lost, and the panel and the objective say so.
+    /// </summary>
+    public bool RivalsOutpaceFirstBus => Variant.LapMin < 1f;
+
+    /// <summary>What the panel and the objective tell a player of a race the first bus cannot be counted on to win.</summary>
+    public static string FasterBusAdvice => $"Rivals here outpace the {BusCatalog.Buses[0].Title}: race a faster bus.";
 }
 
 /// <summary>
@@ -264,7 +273,8 @@ public static class RacingLevels
         level.ObjStar_3 = "Reach 70 km/h";
         var rivals = d.Variant.Opponents == 1 ? "one rival bus" : $"{d.Variant.Opponents} rival buses";
         level.LevelStartInst =
-            $"Night race, {d.Circuit.Name} circuit: beat {rivals} {d.Circuit.Description}. Pass all {d.Variant.CheckPoints} checkpoints in order, then cross the finish line first. Start the engine to begin the countdown.";
+            $"Night race, {d.Circuit.Name} circuit: beat {rivals} {d.Circuit.Description}. Pass all {d.Variant.CheckPoints} checkpoints in order, then cross the finish line first. Start the engine to begin the countdown."
+            + (d.RivalsOutpaceFirstBus ? " " + RaceData.FasterBusAdvice : "");
         level.LevelCompleteInst = "You won the race! The crowd at the line is cheering.";
         level.BusStartPos = LevelKit.Marker("BusStartPos", root, "Race.Grid1");
 
