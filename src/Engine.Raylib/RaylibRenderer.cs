@@ -901,8 +901,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
         var c = ToRl(tint);
         Rlgl.Begin(DrawMode.Triangles);
-        // After the begin: a begin in a new mode starts its batch on the plain texture.
-        if (textured) Rlgl.SetTexture(texture);
+        // After the begin (a begin in a new mode starts on the plain texture), and always: a begin in the same mode
+        // would keep the last line's picture.
+        Rlgl.SetTexture(textured ? texture : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         float u0 = line.TextureU(0f), u1 = line.TextureU(1f);
         var along = 0f;
@@ -929,7 +930,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             along += length;
         }
         Rlgl.End();
-        if (textured) Rlgl.SetTexture(0);
+        // Whatever draws triangles next must not inherit the picture.
+        if (textured) Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
     }
 
     /// <summary>A quad whose first two corners sit at <paramref name="va"/> along the picture and the last two at <paramref name="vb"/>.</summary>

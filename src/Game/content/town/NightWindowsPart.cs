@@ -7,7 +7,7 @@ namespace BusGame.Content.Town;
 /// <summary>
 /// The town's lit windows at night: a picture of window panes, some lit and some dark, laid over every floor's
 /// window band on each facade. The panes glow by themselves (unlit), so they cost no light and no shading; the
-/// layer is a few batched meshes of flat quads, and it is switched on only in the night
+/// layer is a few batched meshes of flat quads, one per town tile, drawn only near the camera, and it is switched on only in the night
 /// dressing, so the day town draws exactly what it drew before.
 /// </summary>
 public static class NightWindowsPart
@@ -24,16 +24,19 @@ public static class NightWindowsPart
     /// <summary>How far the picture stands off the glass band, so the two never fight for the same depth.</summary>
     public const float Lift = 0.025f;
 
+    /// <summary>Metres a side of the pieces the layer is cut into, each standing at its own middle.</summary>
+    private const float Tile = 200f;
+
     /// <summary>
-    /// Metres a side of the pieces the layer is cut into: much larger than the town's own tiles, since the whole
-    /// layer is a few tens of thousands of flat triangles and each piece in view is a draw of its own per camera.
+    /// Beyond this from a piece's middle it is not drawn: the night fog has nearly swallowed the windows there, and
+    /// the whole town's panes (tens of thousands of triangles) would otherwise go through the renderer every frame.
     /// </summary>
-    private const float Tile = 600f;
+    public const float DrawDistance = 320f;
 
     public static readonly Material Material = new("NightWindows", Color.White) { Shader = Material.UnlitShader };
 
     private static readonly Lazy<TextureImage> PictureImage = new(MakePicture);
-    private static readonly Lazy<List<(string Name, Mesh Mesh)>> Meshes = new(() => BuildMeshes(CityBuilder.Town));
+    private static readonly Lazy<List<(string Name, Mesh Mesh, Vector3 Centre)>> Meshes = new(() => BuildMeshes(CityBuilder.Town));
 
     public static void Build(SceneObject city)
     {
@@ -41,12 +44,15 @@ public static class NightWindowsPart
         var layer = SceneObject.Create(LayerName, city);
         // Stored off: the night dressing switches it on, and the swap below gives the layer its picture then.
         layer.SetActive(false);
-        foreach (var (name, mesh) in Meshes.Value)
+        foreach (var (name, mesh, centre) in Meshes.Value)
         {
-            var r = SceneObject.Create(name, layer).Add<MeshRenderer>();
+            var piece = SceneObject.Create(name, layer);
+            piece.Transform.Position = centre;
+            var r = piece.Add<MeshRenderer>();
             r.Mesh = mesh;
             r.SharedMaterial = Material;
             r.CastShadows = false;
+            r.DrawDistance = DrawDistance;
         }
         var swap = layer.Add<TextureChnage>();
         swap.materials.Add(Material);
@@ -55,7 +61,8 @@ public static class NightWindowsPart
     }
 
     /// <summary>The window quads of every building, tile by tile.</summary>
-    public static List<(string Name, Mesh Mesh)> BuildMeshes(RoadNetwork town)
+    /// <summary>The window quads of every building, tile by tile, each tile's about its middle (where it stands).</summary>
+    public static List<(string Name, Mesh Mesh, Vector3 Centre)> BuildMeshes(RoadNetwork town)
     {
         var tiles = new SortedDictionary<(int, int), MeshBuilder>();
         var index = 0;
@@ -64,25 +71,30 @@ public static class NightWindowsPart
             var centre = Ground.World(lot.Footprint.Centre);
             var key = ((int)MathF.Floor(centre.X / Tile), (int)MathF.Floor(centre.Z / Tile));
             if (!tiles.TryGetValue(key, out var b)) tiles[key] = b = new MeshBuilder();
-            AddBuilding(b, lot, index++);
+            AddBuilding(b, lot, index++, TileCentre(key));
         }
-        var list = new List<(string, Mesh)>();
+        var list = new List<(string, Mesh, Vector3)>();
         foreach (var (key, b) in tiles)
         {
             if (b.VertexCount == 0) continue;
             var name = $"{LayerName}_{key.Item1}_{key.Item2}";
             var mesh = b.Build(name);
             mesh.DropCpuCopyAfterUpload = true;
-            list.Add((name, mesh));
+            list.Add((name, mesh, TileCentre(key)));
         }
         return list;
     }
 
-    /// <summary>One quad per floor and facade, over the band's outer face, with its own row and start in the picture.</summary>
-    public static void AddBuilding(MeshBuilder b, BuildingLot lot, int index)
+    private static Vector3 TileCentre((int X, int Z) key) => new((key.X + 0.5f) * Tile, 0f, (key.Z + 0.5f) * Tile);
+
+    /// <summary>
+    /// One quad per floor and facade, over the band's outer face, with its own row and start in the picture;
+    /// positions are taken from <paramref name="origin"/>.
+    /// </summary>
+    public static void AddBuilding(MeshBuilder b, BuildingLot lot, int index, Vector3 origin = default)
     {
         var f = lot.Footprint;
-        var centre = Ground.World(f.Centre);
+        var centre = Ground.World(f.Centre) - origin;
         var right = Ground.Right(f.Yaw);
         var forward = Ground.Forward(f.Yaw);
         // Each face: its outward normal, its distance from the centre and its half width.
