@@ -426,6 +426,14 @@ public sealed class PhysicsWorld
     {
         ComputeLocal(c, host, out var local);
         c.Local = local;
+        if (c.IsTrigger && host.Kind != CoreKind.Static)
+        {
+            // A trigger on a moving body is found by our own pass and the solver pairs triggers with nothing:
+            // it stays out of the solver, whose tree would otherwise move its proxy every step (forty people).
+            c.Fixture = null;
+            c.FixtureDirty = false;
+            return;
+        }
         var density = c.IsTrigger ? 0f : 1f;
         if (c.SpareFixture is { Body: null } spare && spare.Shape.Density == density && local.SameAs(c.SpareLocal))
         {
@@ -767,7 +775,11 @@ public sealed class PhysicsWorld
         ComputeLocal(c, host, out var local);
         if (c.FixtureDirty || !local.SameAs(c.Local))
         {
-            if (c.Fixture is not null) host.Body.Remove(c.Fixture);
+            if (c.Fixture is not null)
+            {
+                host.Body.Remove(c.Fixture);
+                c.Fixture.Tag = null;   // (a freed tree slot must not keep the collider alive; see DetachFixture)
+            }
             BuildFixture(c, host);
             if (host.Kind == CoreKind.Dynamic) UpdateMass(host);
         }
@@ -903,7 +915,7 @@ public sealed class PhysicsWorld
         {
             var cs = _bodies[i].Colliders;
             for (var k = 0; k < cs.Count; k++)
-                if (cs[k].Fixture is not null) movers.Add(cs[k]);
+                movers.Add(cs[k]);
         }
         if (_moverShapes.Length < movers.Count) _moverShapes = new WorldShape[Math.Max(movers.Count, _moverShapes.Length * 2)];
         var shapes = _moverShapes;
