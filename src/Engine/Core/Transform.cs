@@ -271,6 +271,11 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
+        // Already out of date since it was last read: so is everything below it (a child's pose is only ever
+        // worked out after its parent's), any static collider on it is already waiting to be brought up to
+        // date, and its version has moved on from what any reader saw. An animated figure's joints are written
+        // one after another each frame; only the first write need walk the limbs below.
+        if (_dirty) return;
         _dirty = true;
         _version++;
         if (StaticColliders != 0) Owner.Runtime.Physics.StaticTransformChanged(this);

@@ -42,6 +42,34 @@ public class TransformTests
     }
 
     [Fact]
+    public void ChangesPiledUpBeforeAnyReadAllReachTheLimbsBelow()
+    {
+        using var rt = Rt.New();
+        var hips = SceneObject.Create("hips").Transform;
+        var leg = SceneObject.Create("leg", hips.Owner).Transform;
+        var shin = SceneObject.Create("shin", leg.Owner).Transform;
+        shin.LocalPosition = new Vector3(0, -1, 0);
+        var seen = (shin.Version, leg.Version);
+        Near(new Vector3(0, -1, 0), shin.Position);
+
+        // The leg, then the hips and the leg again, with nothing read in between (an animator's pass).
+        leg.LocalEuler = new Vector3(90, 0, 0);
+        hips.LocalPosition = new Vector3(0, 5, 0);
+        leg.LocalPosition = new Vector3(1, 0, 0);
+        hips.LocalEuler = new Vector3(0, 90, 0);
+        Assert.NotEqual(seen, (shin.Version, leg.Version));
+        var expected = hips.TransformPoint(leg.LocalPosition + Vector3.Transform(new Vector3(0, -1, 0), leg.LocalRotation));
+        Near(expected, shin.Position);
+        Near(new Vector3(0, 5, -1), leg.Position);
+
+        // Read, then changed from the top once more: the limbs below hear it.
+        seen = (shin.Version, leg.Version);
+        hips.LocalPosition = new Vector3(0, 6, 0);
+        Assert.NotEqual(seen.Item1, shin.Version);
+        Near(expected + Vector3.UnitY, shin.Position);
+    }
+
+    [Fact]
     public void ParentingUnderAnInactiveParentDeactivates()
     {
         using var rt = Rt.New();
