@@ -50,6 +50,8 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject?> _targets = new(StringComparer.Ordinal);
+    // The objects each clip's tracks move, by track index: looked up once per clip, not by path every frame.
+    private readonly Dictionary<AnimationClip, SceneObject?[]> _clipTargets = new();
     private Playing? _current;
     private Playing? _previous;        // the state being faded out
     private float _fadeElapsed;
@@ -88,6 +90,7 @@ public sealed class Animator : Behaviour
             _flags.Clear();
             _triggers.Clear();
             _targets.Clear();
+            _clipTargets.Clear();
             if (value is not null)
                 foreach (var (k, v) in value.FlagDefaults) _flags[k] = v;
             var (oldCurrent, oldPrevious) = (_current, _previous);
@@ -388,6 +391,7 @@ public sealed class Animator : Behaviour
         {
             var t = ClipTime(clip, cur.Time);
             var tracks = clip.Tracks;
+            var targets = TargetsOf(clip);
             for (var i = 0; i < tracks.Count; i++)
             {
                 var track = tracks[i];
@@ -398,7 +402,7 @@ public sealed class Animator : Behaviour
                     var other = FindTrack(prevClip, track);
                     if (other is not null) value = Blend(track.Kind, other.Sample(ClipTime(prevClip, prev!.Time)), value, weight);
                 }
-                Write(track, value);
+                Write(track, value, ref targets[i]);
             }
         }
         if (prevClip is not null && weight < 1f)
@@ -406,10 +410,11 @@ public sealed class Animator : Behaviour
             // What only the old state animates holds its old pose until the fade ends.
             var t = ClipTime(prevClip, prev!.Time);
             var prevTracks = prevClip.Tracks;
+            var targets = TargetsOf(prevClip);
             for (var i = 0; i < prevTracks.Count; i++)
             {
                 if (_culled && IsPose(prevTracks[i].Kind)) continue;
-                if (clip is null || FindTrack(clip, prevTracks[i]) is null) Write(prevTracks[i], prevTracks[i].Sample(t));
+                if (clip is null || FindTrack(clip, prevTracks[i]) is null) Write(prevTracks[i], prevTracks[i].Sample(t), ref targets[i]);
             }
         }
     }
@@ -450,9 +455,19 @@ public sealed class Animator : Behaviour
         return o;
     }
 
-    private void Write(AnimationTrack track, Vector4 v)
+    private SceneObject?[] TargetsOf(AnimationClip clip)
     {
-        var o = Resolve(track.Path);
+        if (_clipTargets.TryGetValue(clip, out var targets) && targets.Length == clip.Tracks.Count) return targets;
+        targets = new SceneObject?[clip.Tracks.Count];
+        _clipTargets[clip] = targets;
+        return targets;
+    }
+
+    /// <summary>Writes a track's value to its object, kept in <paramref name="target"/> while it lives (found again by path when not).</summary>
+    private void Write(AnimationTrack track, Vector4 v, ref SceneObject? target)
+    {
+        var o = target;
+        if (o is null || !o.IsAlive || track.Path.Length == 0) target = o = Resolve(track.Path);
         if (o is null || !o.IsAlive) return;
         var tf = o.Transform;
         switch (track.Kind)
