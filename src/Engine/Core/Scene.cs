@@ -40,6 +40,15 @@ public sealed class SceneLoad : IAsyncOperation
     public bool IsDone { get; internal set; }
     public bool AllowActivation { get; set; } = true;
     internal int FramesElapsed;
+    internal readonly PreparationState Preparation = new();
+}
+
+/// <summary>Where one load's preparation stands (see <see cref="SceneDirector.SetPreparer"/>).</summary>
+internal sealed class PreparationState
+{
+    public bool Made, Ready;
+    public IScenePreparation? Work;
+    public long Frame = -1;
 }
 
 /// <summary>
@@ -50,6 +59,9 @@ public interface IScenePreparation
 {
     /// <summary>Does one frame's share; true once everything the build needs is ready.</summary>
     bool Advance();
+
+    /// <summary>Called just before the scene is built, once it is ready (to put back what the build reads).</summary>
+    void BeforeBuild() { }
 }
 
 /// <summary>
@@ -61,7 +73,7 @@ public sealed class SceneDirector
     private readonly GameRuntime _rt;
     private readonly List<(int Index, string Name, Action<Scene> Build)> _catalogue = new();
     private readonly List<Scene> _loaded = new();
-    private readonly List<(string Name, LoadMode Mode)> _requests = new();
+    private readonly List<(string Name, LoadMode Mode, PreparationState Preparation)> _requests = new();
     private readonly List<SceneLoad> _async = new();
 
     internal SceneDirector(GameRuntime rt)
@@ -92,14 +104,12 @@ public sealed class SceneDirector
     public bool Has(string name) => _catalogue.Exists(e => e.Name == name);
 
     private readonly Dictionary<string, Func<IScenePreparation?>> _preparers = new();
-    private IScenePreparation? _preparation;
-    private string? _preparationFor;
-    private bool _prepared;
 
     /// <summary>
-    /// Gives a scene work to finish before each load of it (null: none needed this time). A load of that scene
-    /// then takes effect at the end of the frame in which its preparation reports ready; a loading screen's
-    /// progress waits for it as well.
+    /// Gives a scene work to finish before each load of it (the factory may return null: none needed this time).
+    /// Each load makes its own at the end of the frame it was asked for; the load then takes effect at the end
+    /// of the frame in which its preparation reports ready (a loading screen's progress waits for it as well),
+    /// and the preparation hears <see cref="IScenePreparation.BeforeBuild"/> just before the build.
     /// </summary>
     public void SetPreparer(string name, Func<IScenePreparation?>? make)
     {
@@ -108,35 +118,51 @@ public sealed class SceneDirector
     }
 
     /// <summary>Whether a load is waiting for its scene's preparation.</summary>
-    public bool IsPreparing => _preparation is not null && !_prepared;
-
-    /// <summary>Advances the preparation of the next load of <paramref name="name"/> by one share; true when it may be built.</summary>
-    private bool Prepare(string name)
+    public bool IsPreparing
     {
-        if (!_preparers.TryGetValue(name, out var make)) return true;
-        if (_preparationFor != name)
+        get
         {
-            _preparationFor = name;
-            _prepared = false;
-            _preparation = make();
+            foreach (var r in _requests)
+                if (r.Preparation is { Made: true, Ready: false }) return true;
+            foreach (var op in _async)
+                if (op.Preparation is { Made: true, Ready: false }) return true;
+            return false;
         }
-        if (_prepared || _preparation is null) return true;
-        try { _prepared = _preparation.Advance(); }
+    }
+
+    /// <summary>Advances a load's preparation by this frame's share; true when the scene may be built.</summary>
+    private bool Prepare(string name, PreparationState p)
+    {
+        if (!p.Made)
+        {
+            p.Made = true;
+            p.Work = _preparers.TryGetValue(name, out var make) ? make() : null;
+            p.Ready = p.Work is null;
+        }
+        if (p.Ready) return true;
+        var frame = _rt.Clock.FrameCount;
+        if (p.Frame == frame) return false;
+        p.Frame = frame;
+        try { p.Ready = p.Work!.Advance(); }
         catch (Exception ex)
         {
             // The build does without what was being prepared (it works it out itself).
             Log.Error($"Preparing scene '{name}' failed: {ex}");
-            _prepared = true;
+            p.Ready = true;
         }
-        return _prepared;
+        return p.Ready;
     }
 
-    private void PreparationUsed(string name)
+    private void Build(string name, LoadMode mode, PreparationState p)
     {
-        if (_preparationFor != name) return;
-        _preparationFor = null;
-        _preparation = null;
-        _prepared = false;
+        var work = p.Work;
+        p.Work = null;
+        if (work is not null)
+        {
+            try { work.BeforeBuild(); }
+            catch (Exception ex) { Log.Error($"Preparing scene '{name}' failed: {ex}"); }
+        }
+        LoadNow(name, mode);
     }
 
     public string? NameOf(int buildIndex)
@@ -174,7 +200,7 @@ public sealed class SceneDirector
     private void Request(string name, LoadMode mode)
     {
         if (!Has(name)) throw new ArgumentException($"No scene called '{name}' in the catalogue.");
-        _requests.Add((name, mode));
+        _requests.Add((name, mode, new PreparationState()));
     }
 
     public bool HasPendingLoad => _requests.Count > 0 || _async.Count > 0;
@@ -187,13 +213,12 @@ public sealed class SceneDirector
             var op = _async[i];
             op.FramesElapsed++;
             var frames = Math.Max(1, LoadFrames);
-            var ready = Prepare(op.SceneName);
+            var ready = Prepare(op.SceneName, op.Preparation);
             op.Progress = Math.Min(ready ? 0.9f : 0.85f, 0.9f * op.FramesElapsed / frames);
             if (ready && op.Progress >= 0.9f && op.AllowActivation && op.FramesElapsed > frames)
             {
                 _async.RemoveAt(i--);
-                PreparationUsed(op.SceneName);
-                LoadNow(op.SceneName, LoadMode.Single);
+                Build(op.SceneName, LoadMode.Single, op.Preparation);
                 op.Progress = 1f;
                 op.IsDone = true;
             }
@@ -201,15 +226,11 @@ public sealed class SceneDirector
         if (_requests.Count == 0) return;
         // Loads keep their order: one still being prepared holds back those requested after it.
         var due = 0;
-        while (due < _requests.Count && Prepare(_requests[due].Name)) due++;
+        while (due < _requests.Count && Prepare(_requests[due].Name, _requests[due].Preparation)) due++;
         if (due == 0) return;
         var work = _requests.GetRange(0, due).ToArray();
         _requests.RemoveRange(0, due);
-        foreach (var (name, mode) in work)
-        {
-            PreparationUsed(name);
-            LoadNow(name, mode);
-        }
+        foreach (var (name, mode, preparation) in work) Build(name, mode, preparation);
     }
 
     private void LoadNow(string name, LoadMode mode)

@@ -76,6 +76,7 @@ public sealed class NavGraph
         CheckArea(area);
         nodes.Add(new NavNode(position, area));
         adjacencyDirty = true;
+        gridDirty = true;
         return nodes.Count - 1;
     }
 
@@ -93,6 +94,7 @@ public sealed class NavGraph
         CheckArea(area);
         edges.Add(new NavEdge(a, b, halfWidth, bidirectional, area));
         adjacencyDirty = true;
+        gridDirty = true;
         return edges.Count - 1;
     }
 
@@ -120,12 +122,56 @@ public sealed class NavGraph
     /// <summary>The nearest corridor point to <paramref name="position"/> over every edge in the mask.</summary>
     public bool FindNearest(Vector3 position, int areaMask, out NavLocation location)
     {
+        EnsureGrid();
         location = default;
+        if (edges.Count == 0) return false;
+        // Rings of grid cells round the position, until no edge left outside them could be as near as the best
+        // found (with room to spare for the near-tie rule below); the edges are weighed in index order, as a
+        // scan of them all would, so the answer is the same.
+        var cx = GridCol(position.X);
+        var cz = GridRow(position.Z);
+        for (var ring = 0; ; ring++)
+        {
+            int c0 = cx - ring, c1 = cx + ring, r0 = cz - ring, r1 = cz + ring;
+            var everything = c0 <= 0 && r0 <= 0 && c1 >= gridCols - 1 && r1 >= gridRows - 1;
+            var found = NearestAmong(position, areaMask, Math.Max(c0, 0), Math.Min(c1, gridCols - 1), Math.Max(r0, 0), Math.Min(r1, gridRows - 1), out location);
+            if (everything) return found;
+            // Everything outside the searched square is at least this far away on the ground.
+            var reach = MathF.Min(
+                MathF.Min(position.X - (gridMin.X + c0 * GridCell), gridMin.X + (c1 + 1) * GridCell - position.X),
+                MathF.Min(position.Z - (gridMin.Y + r0 * GridCell), gridMin.Y + (r1 + 1) * GridCell - position.Z));
+            if (found && location.Distance + 0.5f < reach) return true;
+        }
+    }
+
+    private bool NearestAmong(Vector3 position, int areaMask, int c0, int c1, int r0, int r1, out NavLocation location)
+    {
+        location = default;
+        var count = 0;
+        if (++edgeStamp == int.MaxValue)
+        {
+            Array.Clear(edgeSeen);
+            edgeStamp = 1;
+        }
+        for (var r = r0; r <= r1; r++)
+            for (var c = c0; c <= c1; c++)
+            {
+                var cell = r * gridCols + c;
+                for (var k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+                {
+                    var e = gridEdges[k];
+                    if (edgeSeen[e] == edgeStamp) continue;
+                    edgeSeen[e] = edgeStamp;
+                    candidates[count++] = e;
+                }
+            }
+        Array.Sort(candidates, 0, count);
         int best = -1;
         float bestDistance = float.PositiveInfinity, bestCentre = float.PositiveInfinity, bestT = 0;
         Vector3 bestPoint = default;
-        for (int e = 0; e < edges.Count; e++)
+        for (var i = 0; i < count; i++)
         {
+            var e = candidates[i];
             var edge = edges[e];
             if ((AreaMask(edge.Area) & areaMask) == 0) continue;
             var a = nodes[edge.A].Position;
@@ -151,6 +197,72 @@ public sealed class NavGraph
         if (best < 0) return false;
         location = new NavLocation(best, bestT, bestPoint, bestDistance);
         return true;
+    }
+
+    // ---- the edges by ground cell, for nearest-corridor questions -------------------------------
+
+    private const float GridCell = 25f;
+    private bool gridDirty = true;
+    private Vector2 gridMin;
+    private int gridCols, gridRows;
+    private int[] gridStart = Array.Empty<int>();
+    private int[] gridEdges = Array.Empty<int>();
+    private int[] edgeSeen = Array.Empty<int>();
+    private int[] candidates = Array.Empty<int>();
+    private int edgeStamp;
+
+    private int GridCol(float x) => Math.Clamp((int)MathF.Floor((x - gridMin.X) / GridCell), 0, gridCols - 1);
+    private int GridRow(float z) => Math.Clamp((int)MathF.Floor((z - gridMin.Y) / GridCell), 0, gridRows - 1);
+
+    private void EnsureGrid()
+    {
+        if (!gridDirty) return;
+        gridDirty = false;
+        if (edges.Count == 0) { gridCols = gridRows = 0; return; }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var e = 0; e < edges.Count; e++)
+        {
+            var (lo, hi) = CorridorBounds(edges[e]);
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+        }
+        gridMin = min;
+        gridCols = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / GridCell) + 1);
+        gridRows = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / GridCell) + 1);
+        var counts = new int[gridCols * gridRows + 1];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                // Counts to starts; the second pass fills each cell's edges in index order.
+                for (int i = 0, sum = 0; i < counts.Length; i++) { var n = counts[i]; counts[i] = sum; sum += n; }
+                gridStart = (int[])counts.Clone();
+                gridEdges = new int[counts[^1]];
+            }
+            for (var e = 0; e < edges.Count; e++)
+            {
+                var (lo, hi) = CorridorBounds(edges[e]);
+                for (var r = GridRow(lo.Y); r <= GridRow(hi.Y); r++)
+                    for (var c = GridCol(lo.X); c <= GridCol(hi.X); c++)
+                    {
+                        var cell = r * gridCols + c;
+                        if (pass == 0) counts[cell]++;
+                        else gridEdges[counts[cell]++] = e;
+                    }
+            }
+        }
+        edgeSeen = new int[edges.Count];
+        candidates = new int[edges.Count];
+        edgeStamp = 0;
+    }
+
+    private (Vector2 Min, Vector2 Max) CorridorBounds(NavEdge edge)
+    {
+        var a = nodes[edge.A].Position;
+        var b = nodes[edge.B].Position;
+        var w = new Vector2(edge.HalfWidth);
+        return (Vector2.Min(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) - w, Vector2.Max(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) + w);
     }
 
     private static float ProjectHorizontal(Vector3 p, Vector3 a, Vector3 b)

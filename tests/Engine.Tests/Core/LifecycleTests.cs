@@ -258,7 +258,9 @@ public class LifecycleTests
     private sealed class Shares(int needed) : IScenePreparation
     {
         public int Done;
+        public bool ToldOfBuild;
         public bool Advance() => ++Done >= needed;
+        public void BeforeBuild() => ToldOfBuild = true;
     }
 
     [Fact]
@@ -267,8 +269,9 @@ public class LifecycleTests
         using var rt = Rt.New();
         var builds = 0;
         rt.Scenes.Register(0, "A", _ => SceneObject.Create("a"));
-        rt.Scenes.Register(1, "B", _ => { builds++; SceneObject.Create("b"); });
         Shares? current = null;
+        var toldFirst = true;
+        rt.Scenes.Register(1, "B", _ => { builds++; toldFirst &= current?.ToldOfBuild != false; SceneObject.Create("b"); });
         var needed = 3;
         rt.Scenes.SetPreparer("B", () => needed == 0 ? null : current = new Shares(needed));
         rt.Scenes.Load("A");
@@ -285,6 +288,7 @@ public class LifecycleTests
         rt.Frame(1 / 60f);
         Assert.Equal(("A", 1, 3), (rt.Scenes.ActiveSceneName, builds, current.Done));
         Assert.False(rt.Scenes.IsPreparing);
+        Assert.True(current.ToldOfBuild && toldFirst);
 
         // Each load prepares afresh; none is needed this time, so it takes effect at once.
         needed = 0;

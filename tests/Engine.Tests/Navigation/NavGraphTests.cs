@@ -270,4 +270,66 @@ public class NavGraphTests
         Assert.False(spur.CalculatePathAhead(P(50, 0), new Vector3(1, 0, 0), P(10, 0), Walkable, path));
         Assert.True(spur.CalculatePath(P(50, 0), P(10, 0), Walkable, path));
     }
+
+    /// <summary>The nearest corridor found by weighing every edge in order (what the graph's cell index must agree with).</summary>
+    private static (int Edge, Vector3 Point, float Distance) NearestByEveryEdge(NavGraph graph, Vector3 p, int mask)
+    {
+        int best = -1;
+        float bestDistance = float.PositiveInfinity, bestCentre = float.PositiveInfinity;
+        var bestPoint = Vector3.Zero;
+        for (var e = 0; e < graph.EdgeCount; e++)
+        {
+            var edge = graph.GetEdge(e);
+            if ((NavGraph.AreaMask(edge.Area) & mask) == 0) continue;
+            var a = graph.GetNode(edge.A).Position;
+            var b = graph.GetNode(edge.B).Position;
+            var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+            var t = ab.LengthSquared() <= 1e-12f ? 0f : Math.Clamp(Vector2.Dot(new Vector2(p.X - a.X, p.Z - a.Z), ab) / ab.LengthSquared(), 0f, 1f);
+            var centre = Vector3.Lerp(a, b, t);
+            float dx = p.X - centre.X, dz = p.Z - centre.Z;
+            var lateral = MathF.Sqrt(dx * dx + dz * dz);
+            var on = lateral <= edge.HalfWidth ? new Vector3(p.X, centre.Y, p.Z)
+                : new Vector3(centre.X + dx / lateral * edge.HalfWidth, centre.Y, centre.Z + dz / lateral * edge.HalfWidth);
+            var distance = Vector3.Distance(p, on);
+            if (distance < bestDistance - 1e-4f || (distance <= bestDistance + 1e-4f && lateral < bestCentre))
+                (best, bestDistance, bestCentre, bestPoint) = (e, distance, lateral, on);
+        }
+        return (best, bestPoint, bestDistance);
+    }
+
+    [Fact]
+    public void The_nearest_corridor_is_the_one_every_edge_weighed_in_turn_gives()
+    {
+        // A town-like grid: streets 60 m apart with a diagonal avenue and a second area (a bus lane) on some
+        // blocks; points on the streets, at junctions (two corridors at once), between them and far outside.
+        var graph = new NavGraph();
+        var lane = graph.AddArea("BusLane");
+        var ids = new int[8, 8];
+        for (var i = 0; i < 8; i++)
+            for (var j = 0; j < 8; j++) ids[i, j] = graph.AddNode(new Vector3(i * 60f, (i + j) % 3 * 0.5f, j * 60f));
+        for (var i = 0; i < 8; i++)
+            for (var j = 0; j < 8; j++)
+            {
+                if (i < 7) graph.AddEdge(ids[i, j], ids[i + 1, j], 4f + (j % 2), area: (i + j) % 5 == 0 ? lane : 0);
+                if (j < 7) graph.AddEdge(ids[i, j], ids[i, j + 1], 4f);
+            }
+        graph.AddEdge(ids[0, 0], ids[7, 7], 6f);
+        var random = new Random(7);
+        var points = new List<Vector3> { new(60, 0, 60), new(0, 0, 0), new(420, 0, 420), new(-500, 3, 90), new(2000, 0, -800), new(30, 0, 30.5f) };
+        for (var k = 0; k < 3000; k++) points.Add(new Vector3(random.NextSingle() * 700 - 140, random.NextSingle() * 2, random.NextSingle() * 700 - 140));
+        foreach (var mask in new[] { NavGraph.AllAreas, NavGraph.AreaMask(0), NavGraph.AreaMask(lane) })
+            foreach (var p in points)
+            {
+                var expected = NearestByEveryEdge(graph, p, mask);
+                Assert.True(graph.FindNearest(p, mask, out var got));
+                Assert.Equal(expected.Edge, got.Edge);
+                Assert.Equal(expected.Point, got.Point);
+                Assert.Equal(expected.Distance, got.Distance);
+            }
+        // An edge added later is found too.
+        var far = graph.AddNode(new Vector3(5000, 0, 5000));
+        graph.AddEdge(ids[7, 7], far, 3f);
+        Assert.True(graph.FindNearest(new Vector3(4990, 0, 4990), NavGraph.AllAreas, out var late));
+        Assert.Equal(graph.EdgeCount - 1, late.Edge);
+    }
 }

@@ -38,18 +38,19 @@ public class ParkingCourseTests
         rt.Scenes.Load(GameHost.GamePlayScene);
         rt.Frame(1f / 60f);
         rt.Frame(1f / 60f);
-        // The choice changes while the load waits (a menu click, a script): the plan follows it.
+        // A click in the menu while the load waits changes nothing: the run asked for is the one built.
         StaticVariables.BusID = 1;
         var frames = 2;
         do { rt.Frame(1f / 60f); frames++; } while (rt.Scenes.IsPreparing && frames < 500);
         Assert.Equal(GameHost.GamePlayScene, rt.Scenes.ActiveSceneName);
         Assert.Equal(askedBefore, ParkingGuidePlans.PlannedWhereAsked);
+        Assert.Equal(0, StaticVariables.BusID);
 
         var restricted = ParkingLevels.All[level].Restricted;
-        var course = ParkingCourses.Build(level, BusFit.Of(1));
-        var expected = ParkingTemplates.PlanCourse(course, 1, restricted, out var planner);
+        var course = ParkingCourses.Build(level, BusFit.Of(0));
+        var expected = ParkingTemplates.PlanCourse(course, 0, restricted, out var planner);
         Assert.NotEmpty(expected);
-        Assert.Equal(expected, ParkingGuidePlans.For(level, 1, restricted, course));
+        Assert.Equal(expected, ParkingGuidePlans.For(level, 0, restricted, course));
         // No frame searched more than its share (the last margin alone needs several frames).
         Assert.True(frames > planner.Expansions / ParkingGuidePlans.ExpansionsPerFrame, $"{frames} frames for {planner.Expansions} poses");
         // The guide on the ground runs from the plan's first point to its last.
@@ -62,7 +63,7 @@ public class ParkingCourseTests
         // Once planned, the level loads again at the end of the frame it is asked for.
         rt.Scenes.Load(GameHost.MenuScene);
         rt.RunFrames(3);
-        (StaticVariables.ModeID, StaticVariables.LevelID, StaticVariables.BusID) = (1, level, 1);
+        (StaticVariables.ModeID, StaticVariables.LevelID, StaticVariables.BusID) = (1, level, 0);
         rt.Scenes.Load(GameHost.GamePlayScene);
         rt.Frame(1f / 60f);
         Assert.False(rt.Scenes.IsPreparing);

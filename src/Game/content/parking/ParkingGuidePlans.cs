@@ -38,42 +38,35 @@ public static class ParkingGuidePlans
     internal static void Forget() => Plans.Clear();
 
     /// <summary>
-    /// The gameplay scene's preparation: while the load waits, the guide of the parking level it will build (as
-    /// the cross-scene choice stands in that frame; a menu or a script may still change it) is planned a share
-    /// per frame, and the load goes ahead once that plan is known. Other modes need nothing.
+    /// The gameplay scene's preparation, made at the end of the frame its load was asked for: the run chosen
+    /// then (mode, level, bus) is the one built, as when the build followed at once; for a parking level whose
+    /// guide is not planned yet, it is planned a share per frame while the load waits.
     /// </summary>
     public static IScenePreparation PrepareLoad() => new Preparation();
 
-    /// <summary>The plan the gameplay scene would need if it were built now, when it is not known yet.</summary>
-    private static bool Needed(out (int Level, int Bus, bool ReverseOnly) key)
-    {
-        key = default;
-        if (StaticVariables.ModeID != 1) return false;
-        var level = StaticVariables.LevelID;
-        var bus = StaticVariables.BusID;
-        if (level < 0 || level >= ParkingLevels.All.Count || bus < 0 || bus >= BusCatalog.Buses.Count) return false;
-        key = (level, bus, ParkingLevels.All[level].Restricted);
-        return !Plans.ContainsKey(key);
-    }
-
     private sealed class Preparation : IScenePreparation
     {
-        private (int Level, int Bus, bool ReverseOnly) _key;
+        private readonly (int Mode, int Level, int Bus) _choice = (StaticVariables.ModeID, StaticVariables.LevelID, StaticVariables.BusID);
         private CoursePlan? _job;
+        private (int Level, int Bus, bool ReverseOnly) _key;
 
         public bool Advance()
         {
-            if (!Needed(out var key)) return true;
-            if (_job is null || key != _key)
+            if (_job is null)
             {
-                _key = key;
-                _job = new CoursePlan(ParkingCourses.Build(key.Level, BusFit.Of(key.Bus)), key.Bus, key.ReverseOnly);
+                var (mode, level, bus) = _choice;
+                if (mode != 1 || level < 0 || level >= ParkingLevels.All.Count || bus < 0 || bus >= BusCatalog.Buses.Count) return true;
+                _key = (level, bus, ParkingLevels.All[level].Restricted);
+                if (Plans.ContainsKey(_key)) return true;
+                _job = new CoursePlan(ParkingCourses.Build(level, BusFit.Of(bus)), bus, _key.ReverseOnly);
             }
-            if (!_job.Advance(ExpansionsPerFrame)) return false;
-            Plans[key] = _job.Path;
-            _job = null;
+            if (!_job.Done && !_job.Advance(ExpansionsPerFrame)) return false;
+            Plans[_key] = _job.Path;
             return true;
         }
+
+        /// <summary>What the menu (or a script, or the exerciser) chose while the load waited does not change it.</summary>
+        public void BeforeBuild() => (StaticVariables.ModeID, StaticVariables.LevelID, StaticVariables.BusID) = _choice;
     }
 }
 
