@@ -159,6 +159,9 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         }
         _tightestTurn = _vehicle is { WheelBase: > 0f, MaxSteerAngle: > 0f } v
             ? v.WheelBase / MathF.Tan(v.MaxSteerAngle * v.LockShareAt(TurnSpeed) * GameMath.Deg2Rad) : 0f;
+        _tailSwing = TailSwing();
+        _longBus = _tailSwing > LongBusTailSwing;
+        Log.Info($"autopilot: the bus's tail swings {_tailSwing:0.00} m out in its tightest turn ({_tightestTurn:0.0} m){(_longBus ? ": a long bus" : "")}");
         _guideVersion = -1;
         _builtFrom.Clear();
         _goalVersion = -1;
@@ -527,6 +530,10 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
                 var edge = graph.GetEdge(loc.Edge);
                 // Right of the centre line, in the inner lane of a wide road: room for the nose on left turns.
                 offset = edge.Bidirectional ? MathF.Min(edge.HalfWidth * 0.5f, LaneOffset) : 0f;
+                // The bus turns about its middle, so a long one's tail swings out far in a turn: kept right on a
+                // narrow road, its tail would climb the kerb and hold it there with the nose short of the turn.
+                if (_longBus && edge.HalfWidth - offset - _busHalfWidth < _tailSwing - TailSwingTolerance)
+                    offset = MathF.Min(offset, LongBusLaneOffset);
             }
             offsets[k] = offset;
         }
@@ -610,6 +617,8 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
             var turningRight = Vector3.Dot(outDir, new Vector3(inDir.Z, 0, -inDir.X)) > 0f;
             // A long bus cannot draw the usual left curve: it would run wide into the far kerb and stick there.
             var radius = turningRight ? RightTurnRadius : MathF.Max(LeftTurnRadius, _tightestTurn * 1.05f);
+            // Nor, if it swings its tail out far, the usual right one.
+            if (_longBus) radius = MathF.Max(radius, _tightestTurn);
             var half = MathF.Min(degrees, 170f) * 0.5f * GameMath.Deg2Rad;
             // The first stretch starts at the bus, which gets closer every time the way is worked out again: it
             // must not shrink the bend the bus is about to take (the curve may then start behind the bus).
@@ -641,6 +650,28 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
         Add(p[^1]);
         if (_lane.Count == 1) Add(p[0] + new Vector3(0, 0, 0.1f));
     }
+
+    /// <summary>Metres a bus's rear corner swings out past its side in its tightest turn from which it counts as long.</summary>
+    public const float LongBusTailSwing = 2f;
+    /// <summary>Most a long bus keeps right of a two-way road's centre line.</summary>
+    public const float LongBusLaneOffset = 0.5f;
+
+    /// <summary>Metres past the room beside it that a tail may swing: the kerb turns a bus that only grazes it.</summary>
+    public const float TailSwingTolerance = 0.3f;
+
+    /// <summary>Whether the bus driven now swings its tail out far in a turn, and how far (see <see cref="TailSwing"/>).</summary>
+    private bool _longBus;
+    private float _tailSwing;
+
+    /// <summary>How far the bus's rear corner swings out past its side in its tightest turn (it turns about its middle).</summary>
+    public float TailSwing()
+    {
+        var r = _tightestTurn + _busHalfWidth;
+        return r > _busHalfWidth ? MathF.Sqrt(r * r + _busHalfLength * _busHalfLength) - r : 0f;
+    }
+
+    /// <summary>The radius the bus's middle turns on at full lock at turning speed (0 without a vehicle).</summary>
+    public float TightestRadius => _tightestTurn;
 
     /// <summary>Metres of a bend of that many degrees that the bus is still in after its start.</summary>
     private float BendLength(float degrees) => LeftTurnRadius * MathF.Min(degrees, 170f) * GameMath.Deg2Rad;
