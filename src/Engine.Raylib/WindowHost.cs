@@ -181,6 +181,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
         FramesDrawn++;
+        CollectDroppedMeshCopies();
         var presented = Raylib.GetTime();
         LastTimings = ((updated - frameStart) * 1000, (drawn - updated) * 1000, (presented - drawn) * 1000);
 
@@ -192,6 +193,22 @@ public sealed class WindowHost : IDisposable
         }
         if (Options.MaxFrames > 0 && FramesDrawn >= Options.MaxFrames) return false;
         return !_rt.QuitRequested;
+    }
+
+    private long _droppedSeen;
+
+    /// <summary>
+    /// The town's vertex arrays become garbage the moment they are on the GPU, tens of MB of them on the first
+    /// gameplay frame; left to the collector's own pace they stay resident for minutes. One full collection right
+    /// then (a frame that is slow anyway, uploading the town) gives the memory back.
+    /// </summary>
+    private void CollectDroppedMeshCopies()
+    {
+        var dropped = Engine.Rendering.Mesh.DroppedCpuBytes;
+        if (dropped - _droppedSeen < 8L << 20) return;
+        _droppedSeen = dropped;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private string DefaultScreenshotPath()

@@ -85,7 +85,7 @@ internal sealed class UiFonts : IDisposable
     private static Face? LoadFace(string path, int size, int[] cps)
     {
         if (!File.Exists(path)) return null;
-        var font = Raylib.LoadFontEx(path, size, cps, cps.Length);
+        var font = FontAtlas.Load(path, size, cps);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return Wrap(font, owned: true);

@@ -66,9 +66,19 @@ public sealed class Mesh
     public void Uploaded()
     {
         if (!DropCpuCopyAfterUpload || !HasCpuCopy || IsReadOnly) return;
+        var bytes = (long)_positions.Length * 12 + _normals.Length * 12L + _uvs.Length * 8L + _colors.Length * 16L + _indices.Length * 4L;
         _positions = []; _normals = []; _uvs = []; _colors = []; _indices = [];
         HasCpuCopy = false;
+        Interlocked.Add(ref _droppedBytes, bytes);
     }
+
+    private static long _droppedBytes;
+
+    /// <summary>
+    /// Bytes of vertex arrays let go after upload in this process so far: a window host that sees this jump (the
+    /// town's first upload) collects once, so the dropped copies leave the process instead of waiting as garbage.
+    /// </summary>
+    public static long DroppedCpuBytes => Interlocked.Read(ref _droppedBytes);
 
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
@@ -410,11 +420,34 @@ internal sealed class FaceList
         Indices.Add(start); Indices.Add(start + 1); Indices.Add(start + 2);
     }
 
-    /// <summary>A planar quad given in order around its edge.</summary>
+    /// <summary>
+    /// A planar quad given in order around its edge: four corners shared by its two triangles (a box is 24
+    /// vertices, not 36, in every mesh composed of boxes).
+    /// </summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Vector3 outward)
     {
-        Tri(a, b, c, ua, ub, uc, outward);
-        Tri(a, c, d, ua, uc, ud, outward);
+        var n1 = Vector3.Cross(b - a, c - a);
+        var n2 = Vector3.Cross(c - a, d - a);
+        if (n1.LengthSquared() < 1e-14f || n2.LengthSquared() < 1e-14f || Vector3.Dot(n1, n2) <= 0f)
+        {
+            // A sliver or a bent quad: as two triangles of their own.
+            Tri(a, b, c, ua, ub, uc, outward);
+            Tri(a, c, d, ua, uc, ud, outward);
+            return;
+        }
+        if (Vector3.Dot(n1, outward) < 0f)
+        {
+            (b, d) = (d, b);
+            (ub, ud) = (ud, ub);
+            n1 = -n1;
+        }
+        var n = Vector3.Normalize(n1);
+        var start = Positions.Count;
+        Positions.Add(a); Positions.Add(b); Positions.Add(c); Positions.Add(d);
+        Normals.Add(n); Normals.Add(n); Normals.Add(n); Normals.Add(n);
+        Uvs.Add(ua); Uvs.Add(ub); Uvs.Add(uc); Uvs.Add(ud);
+        Indices.Add(start); Indices.Add(start + 1); Indices.Add(start + 2);
+        Indices.Add(start); Indices.Add(start + 2); Indices.Add(start + 3);
     }
 
     public Mesh ToMesh(string name)

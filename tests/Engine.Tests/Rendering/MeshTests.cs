@@ -43,7 +43,41 @@ public class MeshTests
         Assert.Equal(kind, mesh.Kind);
         Assert.True(mesh.TriangleCount > 0);
         AssertWatertightAndConsistent(mesh);
+        AssertFacesOutward(mesh);
+    }
 
+    [Fact]
+    public void CoarseRoundShapesAreClosedAndOutwardWithFewerTrianglesAndLeaveOffOnlyTheCapsAskedFor()
+    {
+        var crown = Mesh.CoarseSphere(8, 6);
+        AssertWatertightAndConsistent(crown);
+        AssertFacesOutward(crown);
+        Assert.True(crown.TriangleCount < Mesh.Sphere.TriangleCount / 2, $"{crown.TriangleCount} vs {Mesh.Sphere.TriangleCount}");
+        Assert.Same(crown, Mesh.CoarseSphere(8, 6));
+        Assert.True(crown.IsReadOnly);
+
+        var closed = Mesh.CoarseCylinder(10, top: true, bottom: true);
+        AssertWatertightAndConsistent(closed);
+        AssertFacesOutward(closed);
+        foreach (var (top, bottom) in new[] { (false, false), (true, false), (false, true) })
+        {
+            var m = Mesh.CoarseCylinder(6, top, bottom);
+            var up = 0;
+            var down = 0;
+            for (var t = 0; t < m.Indices.Length; t += 3)
+            {
+                var ny = m.Normals[m.Indices[t]].Y;
+                if (ny > 0.99f) up++;
+                else if (ny < -0.99f) down++;
+                else Assert.True(MathF.Abs(ny) < 1e-3f, $"a side face of ({top}, {bottom}) is tilted: {ny}");
+            }
+            Assert.Equal((top ? 6 : 0, bottom ? 6 : 0), (up, down));
+        }
+    }
+
+    private static void AssertFacesOutward(Mesh mesh)
+    {
+        var kind = mesh.Name;
         var pos = mesh.Positions;
         var nrm = mesh.Normals;
         var idx = mesh.Indices;
@@ -139,7 +173,10 @@ public class MeshTests
 
         var town = new Mesh("town", p, n, uv, c, [0, 1, 2]) { DropCpuCopyAfterUpload = true };
         var (radius, version) = (town.BoundsRadius, town.Version);
+        var dropped = Mesh.DroppedCpuBytes;
         town.Uploaded();
+        // The process-wide count the window collects by grows by at least this copy (other tests may add theirs).
+        Assert.True(Mesh.DroppedCpuBytes - dropped >= 3 * (12 + 12 + 8 + 16) + 3 * 4);
         Assert.False(town.HasCpuCopy);
         Assert.Equal(0, town.Positions.Length);
         Assert.Equal((3, 1, radius, version, new Vector3(4, 2, 0)), (town.VertexCount, town.TriangleCount, town.BoundsRadius, town.Version, town.BoundsMax));
