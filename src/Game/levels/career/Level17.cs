@@ -166,9 +166,9 @@ public sealed class Level17 : Level11
         StaticVariables.star_3_Earned = true;
         SetTires(false);
         AfterPickUpCheckPoinInd2?.SetActive(false);
-        // The completion shot: high over the bus's side, looking down on the convoy at the drop.
+        // The completion shot: high over the road behind the bus, looking down along the convoy at the drop (the
+        // street's buildings stand too close for a shot from the side).
         var target = CurrentBus?.GetInChildren<BusComponents>(includeInactive: true)?.FailCamTarget;
-        if (target is not null) target.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 2) * target.Rotation;
         if (GameManager?.CompCam is { } cam)
         {
             GameManager.SetCamAttributesTo(cam, 25f, 20f, 5f, 5f);
