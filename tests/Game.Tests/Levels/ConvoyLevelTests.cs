@@ -48,8 +48,14 @@ public class ConvoyLevelTests
 
         // OK on the panel: the convoy moves off, and a bus that stands still drops out of its place.
         run.Ui.ObjectivePanelOKBtn!.OnClick.Invoke();
+        // In its place the marker is green and no arrow shows; out of it the marker turns red and the arrow shows the way back.
+        Assert.Same(place.NormalMaterial, place.PlaceMarkRenderer!.SharedMaterial);
+        Assert.False(place.ArrowInd!.ActiveSelf);
         Assert.True(run.RunUntil(() => place.AllowTimer, 8f), "leaving the place did not start the countdown");
         Assert.True(run.Ui.RejoinConvoyInstPanel!.ActiveSelf);
+        Assert.Same(place.LeftMaterial, place.PlaceMarkRenderer.SharedMaterial);
+        Assert.Equal(place.LeftColor, place.PosInConvoyInd!.StartColor);
+        Assert.True(place.ArrowInd.ActiveInHierarchy);
         Assert.Equal(1, place.leftCounter);
         Assert.False(run.RunUntil(() => run.Failed, BusGame.Content.CareerLevels.Level17RejoinSeconds - 1f));
         Assert.True(run.RunUntil(() => run.Failed, 4f));
