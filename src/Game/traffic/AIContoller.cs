@@ -61,6 +61,9 @@ public sealed class AIContoller : Behaviour, ITrafficSpawner
         BusStillSeconds = speed < 0.5f ? BusStillSeconds + Runtime.Clock.DeltaTime : 0f;
     }
 
+    /// <summary>Times a car set out to go round the standing bus (for tests and the soak's report).</summary>
+    public int BusPasses { get; internal set; }
+
     /// <summary>The bus's speed, and how long it has stood still (a parked bus is driven round, not waited for).</summary>
     public float BusSpeed { get; private set; }
     public float BusStillSeconds { get; private set; }

@@ -22,9 +22,6 @@ public sealed partial class AIVehicle
     /// <summary>Metres it drives to the left of its lane now (0 in its lane).</summary>
     public float Offset { get; private set; }
 
-    /// <summary>Times any car has gone round the standing bus (for tests and the soak's report).</summary>
-    public static int PassesStarted { get; private set; }
-
     // The offset it is heading for (0 back in its lane), and how fast it moves sideways now.
     private float _passWanted;
     private float _sideways;
@@ -39,7 +36,7 @@ public sealed partial class AIVehicle
         var wanted = 0f;
         if (Path is { IsConnector: false } path && _traffic is { } traffic && traffic.Bus is { } bus && bus.Owner.ActiveInHierarchy)
             wanted = PassOffset(path, traffic, bus);
-        if (wanted > 0f && _passWanted <= 0f && Offset < 0.05f) PassesStarted++;
+        if (wanted > 0f && _passWanted <= 0f && Offset < 0.05f) _traffic!.BusPasses++;
         _passWanted = wanted;
     }
 
@@ -57,11 +54,11 @@ public sealed partial class AIVehicle
         if (Vector3.Dot(fb, dir) < 0.8f) return 0f;
         var busHalf = traffic.BusSize.Z * 0.5f;
         // Its back past the bus's front: done, back into the lane.
-        if (Along - Half > sBus + busHalf + 1.5f || sBus + busHalf < Along - Half) return 0f;
+        if (Along - Half > sBus + busHalf + 1.5f) return 0f;
         var left = new Vector3(-dir.Z, 0f, dir.X);
         var busLeft = Vector3.Dot(c - path.PointAt(sBus), left);
         var need = busLeft + traffic.BusSize.X * 0.5f + Width * 0.5f + PassClearance;
-        // The bus leaves the lane free (it stands to the left of it, or well to the right).
+        // The bus leaves the lane free (it stands clear to the right of it, or to the left).
         if (need <= 0.05f || busLeft - traffic.BusSize.X * 0.5f > Width * 0.5f + 0.2f) return 0f;
         var already = _passWanted > 0f || Offset > 0.05f;
         // The bus drove off before the car got beside it: back into the lane behind it.

@@ -21,6 +21,7 @@ public static class TrafficAutomation
         runner.Actions["view_traffic"] = () => ViewStreet(45f, 38f);
         runner.Actions["enemy_behind"] = () => EnemyBehind(50f);
         runner.Actions["view_behind"] = () => ViewStreet(-22f, 9f, lookBack: true);
+        runner.Actions["stop_pass"] = () => StopWithCarBehind(40f);
     }
 
     /// <summary>Arms a town light's stop line and puts the bus 35 m before it in the inner lane, facing it.</summary>
@@ -51,6 +52,36 @@ public static class TrafficAutomation
         var car = SceneObject.Instantiate(ChaseCars.Enemy(), bus.Transform.Position - f * metres, GameMath.LookRotation(f));
         car.SetActive(true);
         return car.Get<EnemyTrafficCarScript>();
+    }
+
+    /// <summary>
+    /// Puts the bus at the Market Street stop by the kerb, standing, and a town car <paramref name="metres"/>
+    /// behind it in its lane (the other cars off the road): the car waits, then goes round the bus.
+    /// </summary>
+    public static AIVehicle? StopWithCarBehind(float metres)
+    {
+        var stop = CityBuilder.Town.Stops.FirstOrDefault(s => s.Road.Name == "MarketStreet.3");
+        if (stop is null || AIContoller.Instance is not { } traffic || SceneObject.FindFirst<CreateAI>() is not { } spawner) return null;
+        PlaceBus(stop.BusPose);
+        spawner.createVehicles = false;
+        foreach (var v in spawner.vehiclesList) v.SetActive(false);
+        TrafficPath? lane = null;
+        var along = 0f;
+        for (var i = 0; i < traffic.Graph.LaneCount && lane is null; i++)
+        {
+            var p = traffic.Graph.Paths[i];
+            if (p.Lane?.Road != stop.Road) continue;
+            var s = p.Project(stop.BusPose.Position, out var off);
+            if (off < 3f && Vector3.Dot(p.DirectionAt(s), stop.BusPose.Forward) > 0.9f) { lane = p; along = s - metres; }
+        }
+        if (lane is null || along < 0f) return null;
+        var car = spawner.vehiclesList[0];
+        var driver = car.Get<AIVehicle>()!;
+        // Not from a node: it takes the lane it is put on.
+        driver.SpawnedAt = null;
+        car.Transform.SetPositionAndRotation(lane.PointAt(along), GameMath.LookRotation(lane.DirectionAt(along)));
+        car.SetActive(true);
+        return driver;
     }
 
     /// <summary>The main camera behind and above the bus, looking down the street ahead of it (or back along it).</summary>

@@ -93,7 +93,6 @@ public static class TrafficSoak
         var nextReport = 60f;
         var uncheckedEntries = 0;
         AIVehicle.UnreservedEntry = (_, _) => uncheckedEntries++;
-        var passesBefore = AIVehicle.PassesStarted;
         var touches = 0;
         var botOn = true;
         while (rt.Clock.Time - start < seconds)
@@ -170,7 +169,7 @@ public static class TrafficSoak
         var holdingText = string.Join(", ", holding.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {100f * kv.Value / Math.Max(1, total):0}%"));
         return new TrafficSoakReport(rt.Clock.Time - start, maxActive, AIContoller.Instance?.maxVehicles ?? 0, longestStop, worstOff,
             inBuildings, overlaps, uncheckedEntries, spawns, busDistance, failures, "time spent: " + holdingText,
-            AIVehicle.PassesStarted - passesBefore, touches);
+            AIContoller.Instance?.BusPasses ?? 0, touches);
     }
 
     /// <summary>Whether two vehicles' footprints overlap (a crash the drivers should never let happen).</summary>

@@ -142,6 +142,7 @@ public class GoRoundTheBusTests
         var dB = lane.DirectionAt(sB);
         var lat = Vector3.Dot(bus.Transform.Position with { Y = 0f } - lane.PointAt(sB), new Vector3(-dB.Z, 0f, dB.X));
         Assert.True(atKerb == passed, $"passed {passed}: furthest out {most:0.00} m, now {driver.Along:0.0} m along {lane} ({driver.Holding}); the bus at {sB:0.0} m, {lat:0.00} m left of the lane");
+        Assert.Equal(atKerb ? 1 : 0, traffic.BusPasses);
         // On its own side: its left side at most a hand's width over the centre line.
         Assert.InRange(most + driver.Width * 0.5f, 0f, right + driver.OverCentreLine + 0.01f);
         if (atKerb) Assert.Equal(0f, driver.Offset);
