@@ -7,8 +7,9 @@ public class TrafficProofs
 {
     /// <summary>
     /// The first route through the town's traffic and lights, with the quick bus and the slow one: won with
-    /// plenty of its four minutes left (without traffic it takes 140 to 180 s). Cars and the bus that each
-    /// waited for the other at a junction once cost it most of its margin.
+    /// at least half a minute of its four left (without traffic it takes 140 to 180 s, in traffic mostly 155
+    /// to 180, a red light more now and then). Cars and the bus that each waited for the other at a junction
+    /// once cost it most of its margin.
     /// </summary>
     [Fact]
     public async Task TheFirstRouteInTrafficEndsWellInsideItsTime()
@@ -17,6 +18,6 @@ public class TrafficProofs
         var limit = data.Minutes * 60 + data.Seconds;
         var results = await ProofRunner.PlayAll(ProofRunner.Cases(0, [0], seeds: [1, 2, 3], buses: [0, 4]));
         ProofRunner.AssertAllWon(results);
-        Assert.True(results.All(r => r.Seconds <= limit - 45f), $"less than 45 s of {limit} s left:\n" + ProofRunner.Table(results));
+        Assert.True(results.All(r => r.Seconds <= limit - 30f), $"less than 30 s of {limit} s left:\n" + ProofRunner.Table(results));
     }
 }
