@@ -28,6 +28,7 @@ public static class SplashScene
         var boot = SceneObject.Create("Boot");
         boot.Add<PlayersPrefs>();
         boot.Add<SceneSwitch_QZ>(s => s.time = 3);
+        boot.Add<LaunchWarmUp>();
         SceneObject.Create("NativeBridge").Add<UseOfPrefListner>();
 
         // Analytics first, so the ad façade finds it; the attribution wrapper after the façade.
