@@ -21,7 +21,7 @@ public sealed class NightLighting : Behaviour
     public float Intensity = 1.5f;
     public Color LampColor = new(1f, 0.82f, 0.55f);
     /// <summary>The sun's intensity at night, as a share of the day's.</summary>
-    public float SunScale = 0.22f;
+    public float SunScale = 0.12f;
 
     private Light[] _pool = [];
     private int[] _nearest = [];
