@@ -532,7 +532,9 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
                 offset = edge.Bidirectional ? MathF.Min(edge.HalfWidth * 0.5f, LaneOffset) : 0f;
                 // The bus turns about its middle, so a long one's tail swings out far in a turn: kept right on a
                 // narrow road, its tail would climb the kerb and hold it there with the nose short of the turn.
-                if (_longBus && edge.HalfWidth - offset - _busHalfWidth < _tailSwing - TailSwingTolerance)
+                // Where barricades close the middle of the road (a check post), it keeps to the lane left open.
+                if (_longBus && edge.HalfWidth - offset - _busHalfWidth < _tailSwing - TailSwingTolerance
+                    && !BarricadesAlong(corners[k], corners[k + 1], LongBusLaneOffset, k == 0))
                     offset = MathF.Min(offset, LongBusLaneOffset);
             }
             offsets[k] = offset;
@@ -662,6 +664,29 @@ public sealed class Autopilot : IEngineSystem, IDriveInputSource
     /// <summary>Whether the bus driven now swings its tail out far in a turn, and how far (see <see cref="TailSwing"/>).</summary>
     private bool _longBus;
     private float _tailSwing;
+
+    /// <summary>
+    /// Whether barricades stand on the line <paramref name="offset"/> metres right of the stretch from
+    /// <paramref name="a"/> to <paramref name="b"/>, where either side of the bus would pass (looked along from
+    /// just ahead of the bus when the stretch starts at it).
+    /// </summary>
+    private bool BarricadesAlong(Vector3 a, Vector3 b, float offset, bool fromBus)
+    {
+        if (Runtime is not { } rt) return false;
+        var d = Flat(b - a);
+        var len = d.Length();
+        if (len < 1f) return false;
+        d /= len;
+        var right = new Vector3(d.Z, 0f, -d.X);
+        var skip = fromBus ? _busHalfLength + 1f : 0f;
+        if (len <= skip) return false;
+        var start = Flat(a) + d * skip + new Vector3(0f, 0.6f, 0f);
+        foreach (var side in (ReadOnlySpan<float>)[offset - _busHalfWidth, offset, offset + _busHalfWidth])
+            if (rt.Physics.Raycast(start + right * side, d, len - skip, out var hit) && hit.Collider is { } c
+                && LevelLinks.TagOf(c) == BusTrigger.HurdleTag)
+                return true;
+        return false;
+    }
 
     /// <summary>How far the bus's rear corner swings out past its side in its tightest turn (it turns about its middle).</summary>
     public float TailSwing()

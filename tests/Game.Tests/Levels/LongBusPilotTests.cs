@@ -45,6 +45,19 @@ public class LongBusPilotTests
         if (centre) Assert.True(tightest >= pilot.TightestRadius * 0.95f, $"the turn bends on {tightest:0.0} m, the bus steers {pilot.TightestRadius:0.0} m");
     }
 
+    [Fact]
+    public void AtACheckPostTheArticulatedBusKeepsToTheLaneTheBarricadesLeaveOpen()
+    {
+        // Check Posts: the first post closes West Street (centre line x = -300, northbound) but for a gap 0.2 to
+        // 4.8 m right of the centre line, at z = -18. Kept to the centre line there, the bus ran into the
+        // barricades and stuck against them; in the open lane its 18 m may still brush one on the way through.
+        using var run = new LevelRun(level: 6, bus: 4, bot: true);
+        var pilot = Autopilot.Of(run.Rt);
+        Assert.True(run.RunUntil(() => pilot.Position.Z > 5f && MathF.Abs(pilot.Position.X + 300f) < 5f, 120f),
+            $"the bus did not get past the post: {pilot.State} at {pilot.Position}");
+        Assert.InRange(StaticVariables.CurrentHits, 0, StaticVariables.TotalHitsAllowed - 2);
+    }
+
     /// <summary>The radius of the circle through three points (infinite when they are in line).</summary>
     private static float Radius(Vector3 a, Vector3 b, Vector3 c)
     {
