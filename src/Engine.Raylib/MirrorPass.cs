@@ -105,9 +105,10 @@ public sealed class MirrorPass : IRenderPass, ITextureViewPolicy, IDisposable
             var picture = PictureOf(first.Reflection!);
             picture.Used = frame;
             Poll(picture);
-            // Shown only when its view drew this frame: an older picture was taken from somewhere else.
+            // Shown only when its view drew this frame (or, on a level that takes a picture every other frame, the
+            // last one): an older picture was taken from somewhere else.
             Texture2D texture = default;
-            var fresh = picture.Drawn == frame && _renderer.TryGetTarget(picture.Texture, out texture);
+            var fresh = picture.Drawn >= 0 && frame - picture.Drawn < Interval && _renderer.TryGetTarget(picture.Texture, out texture);
             var asking = queries && !picture.Pending;
             if (!fresh && !asking) continue;
             if (asking)
@@ -142,6 +143,8 @@ public sealed class MirrorPass : IRenderPass, ITextureViewPolicy, IDisposable
         }
         Forget(frame);
     }
+
+    private int Interval => Math.Max(1, _renderer.Quality.MirrorInterval);
 
     private static bool Shows(MirrorSurface m, Engine.Rendering.Camera cam)
         => m.Reflection is { IsAlive: true } && m.Strength > 0f && m.IsActiveAndEnabled && cam.DrawsLayer(m.Owner.Layer);
@@ -195,6 +198,8 @@ public sealed class MirrorPass : IRenderPass, ITextureViewPolicy, IDisposable
         {
             Poll(picture);
             if (!picture.Seen) return false;
+            // A level that takes a new picture every other frame shows the last one in between.
+            if (picture.Drawn >= 0 && _renderer.FrameNumber - picture.Drawn < Interval) return false;
         }
         var any = false;
         var box = MirrorMath.EmptyArea;

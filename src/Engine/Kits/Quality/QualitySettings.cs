@@ -29,8 +29,9 @@ public sealed class QualitySettings
     public QualityProfile Current => Profiles[_level];
 
     /// <summary>
-    /// Per level: draw distance factor, render scale, whether small props are drawn, and the lamps lit per pixel (at
-    /// most so many on one draw, none fainter than the floor: day-time headlights are 0.35, night-time ones 1.6).
+    /// Per level: draw distance factor, render scale, whether small props are drawn, the lamps lit per pixel (at
+    /// most so many on one draw, none fainter than the floor: day-time headlights are 0.35, night-time ones 1.6),
+    /// and how often the water's mirror takes a new picture (every frame on High, every other one below).
     /// <para>Every level draws at full size: on the software renderer, drawing the 3D view into a smaller picture
     /// and stretching it onto the screen costs more than the pixels it saves, now that a pixel of the world costs
     /// little (measured side by side, Low at 0.75 was slower than Low at 1). The renderer still honours a scale
@@ -41,12 +42,14 @@ public sealed class QualitySettings
     /// </summary>
     public static readonly IReadOnlyList<QualityProfile> Profiles =
     [
-        new(DrawDistance: 0.6f, RenderScale: 1f, DrawSmallProps: false, PixelLights: 1, PixelLightFloor: 0.5f),
-        new(DrawDistance: 0.8f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 2, PixelLightFloor: 0.5f),
-        new(DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 4, PixelLightFloor: 0.05f),
-        new(DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 4, PixelLightFloor: 0.05f),
+        new(DrawDistance: 0.6f, RenderScale: 1f, DrawSmallProps: false, PixelLights: 1, PixelLightFloor: 0.5f, MirrorInterval: 2),
+        new(DrawDistance: 0.8f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 2, PixelLightFloor: 0.5f, MirrorInterval: 2),
+        new(DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 4, PixelLightFloor: 0.05f, MirrorInterval: 1),
+        new(DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 4, PixelLightFloor: 0.05f, MirrorInterval: 1),
     ];
 }
 
+/// <param name="MirrorInterval">Frames between new pictures of the water's mirror (the water shows the last one in
+/// between): 2 halves what the mirror costs, for a reflection a frame behind the view.</param>
 public readonly record struct QualityProfile(float DrawDistance, float RenderScale, bool DrawSmallProps,
-    int PixelLights = 4, float PixelLightFloor = 0.05f);
+    int PixelLights = 4, float PixelLightFloor = 0.05f, int MirrorInterval = 1);
