@@ -109,40 +109,69 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return index;
     }
 
+    // GL's attribute types, and where raylib's shaders take each attribute (it binds them by name).
+    private const int GlByte = 0x1400, GlUnsignedByte = 0x1401, GlFloat = 0x1406;
+    private const uint PositionAt = 0, TexCoordAt = 1, NormalAt = 2, ColorAt = 3;
+    /// <summary>Room for every buffer id raylib frees with a mesh (zeros are skipped), and the slot for indices.</summary>
+    private const int BufferSlots = 16, IndexSlot = 6;
+
+    /// <summary>
+    /// Uploads one chunk as raylib's mesh drawing expects it (a vertex array holding the buffers), but packed
+    /// tighter than raylib's own upload: normals in four bytes instead of twelve. The software renderer keeps
+    /// every buffer in the process's memory, and the town is most of it.
+    /// </summary>
     private Raylib_cs.Mesh EndChunk(GpuMesh gpu)
     {
         var verts = _chunkVertices.Count;
-        var m = new Raylib_cs.Mesh
-        {
-            VertexCount = verts,
-            TriangleCount = _chunkIndices.Count / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(_chunkIndices.Count * sizeof(ushort))),
-        };
+        var indexCount = _chunkIndices.Count;
+        var positions = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+        var uvs = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
+        var normals = (sbyte*)Raylib.MemAlloc((uint)(verts * 4));
+        var colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
+        var indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort)));
         for (var v = 0; v < verts; v++)
         {
             var k = _chunkVertices[v];
-            m.Vertices[v * 3] = k.X; m.Vertices[v * 3 + 1] = k.Y; m.Vertices[v * 3 + 2] = k.Z;
-            m.Normals[v * 3] = k.NX; m.Normals[v * 3 + 1] = k.NY; m.Normals[v * 3 + 2] = k.NZ;
-            m.TexCoords[v * 2] = k.U; m.TexCoords[v * 2 + 1] = k.V;
-            *(uint*)(m.Colors + v * 4) = k.Rgba;
+            positions[v * 3] = k.X; positions[v * 3 + 1] = k.Y; positions[v * 3 + 2] = k.Z;
+            uvs[v * 2] = k.U; uvs[v * 2 + 1] = k.V;
+            normals[v * 4] = Snorm(k.NX); normals[v * 4 + 1] = Snorm(k.NY); normals[v * 4 + 2] = Snorm(k.NZ); normals[v * 4 + 3] = 0;
+            *(uint*)(colors + v * 4) = k.Rgba;
         }
-        for (var i = 0; i < _chunkIndices.Count; i++) m.Indices[i] = _chunkIndices[i];
-        Raylib.UploadMesh(ref m, false);
-        // The GPU has it now; the CPU copy would only double the memory of the big town meshes.
-        Raylib.MemFree(m.Vertices); m.Vertices = null;
-        Raylib.MemFree(m.Normals); m.Normals = null;
-        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
-        Raylib.MemFree(m.Colors); m.Colors = null;
-        // Drawing checks the index pointer to choose an indexed draw, so it stays (it is small).
+        for (var i = 0; i < indexCount; i++) indices[i] = _chunkIndices[i];
+
+        var m = new Raylib_cs.Mesh { VertexCount = verts, TriangleCount = indexCount / 3 };
+        m.VboId = (uint*)Raylib.MemAlloc((uint)(BufferSlots * sizeof(uint)));
+        m.VaoId = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(m.VaoId);
+        m.VboId[PositionAt] = Attribute(PositionAt, positions, verts * 3 * sizeof(float), 3, GlFloat, false);
+        m.VboId[TexCoordAt] = Attribute(TexCoordAt, uvs, verts * 2 * sizeof(float), 2, GlFloat, false);
+        m.VboId[NormalAt] = Attribute(NormalAt, normals, verts * 4, 4, GlByte, true);
+        m.VboId[ColorAt] = Attribute(ColorAt, colors, verts * 4, 4, GlUnsignedByte, true);
+        m.VboId[IndexSlot] = Rlgl.LoadVertexBufferElement(indices, indexCount * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        Raylib.MemFree(positions);
+        Raylib.MemFree(uvs);
+        Raylib.MemFree(normals);
+        Raylib.MemFree(colors);
+        Raylib.MemFree(indices);
+        // The GPU holds everything. Drawing only checks that the index pointer is set to choose an indexed draw
+        // (the vertex array holds the real indices), and unloading frees it: a token allocation stands in.
+        m.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
         gpu.Triangles += m.TriangleCount;
         gpu.Vertices += verts;
         BeginChunk();
         return m;
     }
+
+    private static uint Attribute(uint at, void* data, int bytes, int components, int type, bool normalized)
+    {
+        var id = Rlgl.LoadVertexBuffer(data, bytes, false);
+        Rlgl.SetVertexAttribute(at, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(at);
+        return id;
+    }
+
+    private static sbyte Snorm(float v) => (sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
 
     private static byte ToByte(float v) => (byte)(v <= 0f ? 0 : v >= 1f ? 255 : (int)(v * 255f + 0.5f));
 

@@ -66,6 +66,9 @@ public static class CityBuilder
             if (!_tiles.TryGetValue(key, out var b)) _tiles[key] = b = new MeshBuilder();
             return b;
         }
+        /// <summary>Lets go of every builder (their meshes are made).</summary>
+        public void Release() => _tiles.Clear();
+
         public IEnumerable<((int, int) Key, MeshBuilder Builder)> All()
         {
             foreach (var kv in _tiles.OrderBy(k => k.Key.Item1).ThenBy(k => k.Key.Item2)) yield return (kv.Key, kv.Value);
@@ -124,14 +127,15 @@ public static class CityBuilder
 
         if (cached is null)
         {
-            cached = new Dictionary<string, List<(string, Mesh)>>
+            cached = new Dictionary<string, List<(string, Mesh)>>();
+            // Group by group, each group's builders let go and collected before the next group's meshes are made:
+            // the builders and the meshes of the whole town are never held at once (the peak of a launch's memory
+            // was the end of this build). Small groups first, the three big ones each followed by a collection.
+            foreach (var (group, tiles, collect) in new[] { ("Nature", nature, false), ("Bridges", bridges, false), ("Props", props, true), ("Roads", roads, true), ("Buildings", built, false) })
             {
-                ["Roads"] = BuildMeshes("Roads", roads),
-                ["Buildings"] = BuildMeshes("Buildings", built),
-                ["Nature"] = BuildMeshes("Nature", nature),
-                ["Props"] = BuildMeshes("Props", props),
-                ["Bridges"] = BuildMeshes("Bridges", bridges),
-            };
+                cached[group] = BuildMeshes(group, tiles);
+                if (collect) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
             _meshes = cached;
             MeshBuilds++;
         }
@@ -161,6 +165,7 @@ public static class CityBuilder
             mesh.DropCpuCopyAfterUpload = true;
             list.Add((name, mesh));
         }
+        tiles.Release();
         return list;
     }
 
