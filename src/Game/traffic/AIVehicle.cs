@@ -458,7 +458,13 @@ public sealed partial class AIVehicle : Behaviour
             var centre = junction.Position with { Y = 0f };
             // Any of its front, middle and back inside the junction.
             for (var k = -1; k <= 1; k++)
-                if (Vector3.DistanceSquared(c + f * (k * size.Z * 0.45f), centre) < mouth * mouth) return false;
+                if (Vector3.DistanceSquared(c + f * (k * size.Z * 0.45f), centre) < mouth * mouth)
+                {
+                    // The bus standing in the junction is said as such: its driver, seeing a car wait for the
+                    // junction it is in, would wait for that car in turn, and neither would ever go.
+                    _busDenied = t == traffic.Bus;
+                    return false;
+                }
         }
         return true;
     }

@@ -61,6 +61,51 @@ public class GiveWayTests
         if (waits) Assert.Equal("bus", driver.Holding);
     }
 
+    /// <summary>
+    /// The bus standing still with its nose in the junction (out of a forecourt, turning across the car's
+    /// way): the car waits at its line, and says it waits for the bus, not for "the junction". The bus's
+    /// driver gives way to a car standing in its path unless that car stands for the bus; labelled
+    /// "junction", the two waited for each other for good (a long bus out of the fuel stop sat there 90 s).
+    /// </summary>
+    [Fact]
+    public void ACarWaitingForTheJunctionTheStandingBusIsInSaysItWaitsForTheBus()
+    {
+        using var rt = HudFixtures.StartRun(mode: 2);
+        ReferenceManager.Instance!.UIController!.ObjectivePanelOkPressed();
+        ReferenceManager.Instance.EngineStarter!.OnEngineStart();
+        var traffic = AIContoller.Instance!;
+        var spawner = SceneObject.FindFirst<CreateAI>()!;
+        spawner.createVehicles = false;
+        foreach (var v in spawner.vehiclesList) v.SetActive(false);
+        rt.RunFrames(1, Step);
+
+        var (lane, exit, across) = UnsignalisedMouth(traffic.Graph);
+        var car = spawner.vehiclesList[0];
+        var driver = car.Get<AIVehicle>()!;
+        var at = lane.Length - driver.Length * 0.5f - 0.8f;
+        car.Transform.SetPositionAndRotation(lane.PointAt(at), GameMath.LookRotation(lane.DirectionAt(at)));
+        car.SetActive(true);
+        rt.RunFrames(1, Step);
+        driver.PutOn(lane, at, exit);
+
+        // The bus's nose well into the junction from the crossing approach, standing (as one held up is).
+        var bus = ReferenceManager.Instance!.GameManager!.CurrentBus!;
+        var f = across.DirectionAt(across.Length);
+        var busAt = across.PointAt(across.Length) + f * (4f - traffic.BusSize.Z * 0.5f);
+        var entered = false;
+        rt.RunUntil(() =>
+        {
+            bus.Transform.SetPositionAndRotation(busAt, GameMath.LookRotation(f));
+            bus.Get<RigidBody>()!.Velocity = Vector3.Zero;
+            entered |= driver.Path != lane;
+            return false;
+        }, 5f, Step);
+
+        Assert.True(traffic.BusStillSeconds > 3f, $"the bus stood {traffic.BusStillSeconds:0.0} s");
+        Assert.False(entered, "the car drove into the junction the bus stands in");
+        Assert.Equal("bus", driver.Holding);
+    }
+
     /// <summary>A lane that ends at a junction without lights, a turn out of it, and another lane coming into that junction across it.</summary>
     private static (TrafficPath Lane, TrafficPath Exit, TrafficPath Across) UnsignalisedMouth(TrafficGraph graph)
     {

@@ -115,7 +115,9 @@ public static class LevelProof
                 var pilot = Autopilot.Of(rt);
                 var fuel = ReferenceManager.Instance?.FuelController?.currentFuelValue ?? float.NaN;
                 var goal = pilot.SkillGoal is { } g ? $"{g.Owner.Name} {g.Position.X:0},{g.Position.Z:0}" : "guide";
-                Log.Info($"proof {c}: {elapsed:0}s {pilot.State} at {pilot.Position.X:0.0},{pilot.Position.Z:0.0} speed {pilot.Speed:0.0} hits {StaticVariables.CurrentHits} fuel {fuel:0.0} to {goal}");
+                var giveWay = pilot.Skills.OfType<GiveWayToTraffic>().FirstOrDefault()?.Following;
+                var behind = giveWay is null ? "" : $", giving way to car {giveWay.Owner.Id} at {giveWay.Transform.Position.X:0.0},{giveWay.Transform.Position.Z:0.0} (holding '{giveWay.Holding}' {giveWay.WhyNotEnter()})";
+                Log.Info($"proof {c}: {elapsed:0}s {pilot.State} at {pilot.Position.X:0.0},{pilot.Position.Z:0.0} speed {pilot.Speed:0.0} hits {StaticVariables.CurrentHits} fuel {fuel:0.0} to {goal}{behind}");
             }
             if (!limitKnown && StaticVariables.initialTotalLevelTime > 0f)
             {
