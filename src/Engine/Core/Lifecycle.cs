@@ -131,6 +131,9 @@ internal sealed class Lifecycle
             {
                 foreach (var o in changed)
                 {
+                    // A hook earlier in this walk moved the object under an active parent (a cut-scene handing its
+                    // sky camera back): it stays live.
+                    if (o.ActiveInHierarchy) continue;
                     comps.Clear();
                     comps.AddRange(o.Components);
                     foreach (var c in comps)

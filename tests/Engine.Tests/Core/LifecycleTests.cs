@@ -55,6 +55,45 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AChildMovedUnderAnActiveParentByADeactivationHookStaysLive()
+    {
+        // A cut-scene rig hands the camera hung under it back to the main camera as it is switched off: the camera
+        // must still be drawn, though it was in the subtree being switched off when the walk began.
+        var j = Fresh();
+        using var rt = Rt.New();
+        var keeper = SceneObject.Create("keeper");
+        var rig = SceneObject.Create("rig");
+        var borrowed = SceneObject.Create("borrowed", rig);
+        borrowed.Add<Probe>();
+        var cam = borrowed.Add<Engine.Rendering.Camera>();
+        var stays = SceneObject.Create("stays", rig);
+        stays.Add<Probe>();
+        rig.Add<HandBack>(h => { h.Child = borrowed; h.To = keeper; });
+        j.Lines.Clear();
+
+        rig.SetActive(false);
+
+        Assert.Same(keeper.Transform, borrowed.Transform.Parent);
+        Assert.True(borrowed.ActiveInHierarchy);
+        Assert.Contains(cam, Engine.Rendering.RenderWorld.Of(rt).CamerasInDrawOrder);
+        Assert.DoesNotContain("borrowed:deactivated", j.Lines);
+        // The rest of the subtree still goes off.
+        Assert.Equal(new[] { "stays:deactivated" }, j.Lines);
+        Assert.False(stays.ActiveInHierarchy);
+
+        // And the moved child switches off normally later.
+        borrowed.SetActive(false);
+        Assert.DoesNotContain(cam, Engine.Rendering.RenderWorld.Of(rt).CamerasInDrawOrder);
+        Assert.Equal("borrowed:deactivated", j.Lines[^1]);
+    }
+
+    private sealed class HandBack : Behaviour
+    {
+        public SceneObject? Child, To;
+        protected override void OnDeactivated() => Child?.Transform.SetParent(To?.Transform, keepWorldPose: false);
+    }
+
+    [Fact]
     public void CreationRunsSynchronouslyInsideAnotherCreationHook()
     {
         var j = Fresh();

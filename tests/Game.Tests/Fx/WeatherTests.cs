@@ -26,6 +26,7 @@ public class WeatherTests
             ctx.CameraObject = SceneObject.Create("MainCamera");
             ctx.MainCamera = ctx.CameraObject.Add<Camera>();
             ctx.MainCamera.IsMain = true;
+            ctx.Registry.MainCamera = ctx.CameraObject;
             var sun = SceneObject.Create("Sun").Add<Light>();
             sun.Kind = LightKind.Directional;
             RenderSettings.Of(GameRuntime.Current!).Sun = sun;
@@ -127,6 +128,11 @@ public class WeatherTests
         rt.RunFor(2.9f);
         Assert.False(w.Weather_Rain.ActiveSelf);
         Assert.True(rt.RunUntil(() => !rig.ActiveSelf, 1f));
+        // The grey sky stays drawn between the scene and the rain: the sky-dome camera, handed back to the main
+        // camera as the rig went off, is still among the cameras that draw (the window showed a black sky).
+        var dome = w.SkyDomeCam!.Get<Camera>()!;
+        Assert.Same(w.mainCamera!.Transform, w.SkyDomeCam.Transform.Parent);
+        Assert.Contains(dome, RenderWorld.Of(rt).CamerasInDrawOrder);
         rt.RunFor(1.8f);
         Assert.False(w.Weather_Rain.ActiveSelf);
         rt.RunFor(0.4f);
