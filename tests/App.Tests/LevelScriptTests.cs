@@ -32,6 +32,7 @@ public class LevelScriptTests
         "police-stop.txt",     // knocks on an inspection post's barricades up to the allowance
         "checkpoint-missed.txt", // round an inspection post by side streets, then the drop
         "escort-red-light.txt",  // through a watched light on red behind the escorts
+        "bridge-gap.txt",        // off the bridge deck where the parapet is down, into the river
     ];
 
     [Fact]

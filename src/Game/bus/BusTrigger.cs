@@ -273,6 +273,7 @@ public sealed class BusTrigger : Behaviour
         // Entering the water ends the run once, however many pieces of it the bus drives over.
         if (StaticVariables.LevelFailed || StaticVariables.LevelCompleted) return;
         if (ReferenceManagerInstance?.RccCamera is { } cam) cam.TargetVehicle = null;
+        Owner.Get<WaterSink>()?.Begin();
         // The same fail panel as the speeding catch, saying what really happened.
         UIController?.ShowFailPanel_Water();
     }

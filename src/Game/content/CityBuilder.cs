@@ -117,7 +117,7 @@ public static class CityBuilder
         foreach (var b in town.Buildings) BuildBuilding(b, built, solids);
         foreach (var p in town.Props) BuildProp(p, props);
         foreach (var w in town.Water) BuildWater(w, nature, root);
-        foreach (var br in town.Bridges) BuildBridge(br, bridges, solids);
+        foreach (var br in town.Bridges) BuildBridge(br, bridges, solids, root);
         foreach (var l in town.Landmarks) BuildLandmark(l, built, solids);
         foreach (var f in town.FuelStations) BuildFuelStation(f, built, solids);
         foreach (var s in town.Stops) BuildStopShelter(s, built);
@@ -410,7 +410,10 @@ public static class CityBuilder
         c.IsTrigger = true;
     }
 
-    private static void BuildBridge(BridgeSpan br, Tiles tiles, SceneObject solids)
+    private static readonly Color Parapet = new(0.8f, 0.78f, 0.74f), Rubble = new(0.55f, 0.53f, 0.5f),
+        WarningRed = new(0.86f, 0.12f, 0.1f), WarningWhite = new(0.96f, 0.96f, 0.94f);
+
+    private static void BuildBridge(BridgeSpan br, Tiles tiles, SceneObject solids, SceneObject root)
     {
         var road = br.Road;
         for (var s = br.StartDistance; s < br.EndDistance; s += 8f)
@@ -419,18 +422,74 @@ public static class CityBuilder
             var a = road.PointAt(s);
             var c = road.PointAt(e);
             var mid = (a + c) * 0.5f;
+            Segment(tiles.At(mid), a, c, road.Width + 3f, 0.8f, -0.4f, new Color(0.6f, 0.58f, 0.55f));
+        }
+        BuildParapets(br, br.StartDistance, br.GapStart, tiles, solids);
+        BuildParapets(br, br.GapEnd, br.EndDistance, tiles, solids);
+        BuildParapetBreak(br, tiles, root);
+    }
+
+    private static void BuildParapets(BridgeSpan br, float from, float to, Tiles tiles, SceneObject solids)
+    {
+        var road = br.Road;
+        for (var s = from; s < to - 0.01f; s += 8f)
+        {
+            var e = MathF.Min(s + 8f, to);
+            var a = road.PointAt(s);
+            var c = road.PointAt(e);
+            var mid = (a + c) * 0.5f;
             var right = road.RightAt((s + e) / 2);
             var b = tiles.At(mid);
-            Segment(b, a, c, road.Width + 3f, 0.8f, -0.4f, new Color(0.6f, 0.58f, 0.55f));
             foreach (var side in new[] { -1f, 1f })
             {
                 var off = right * side * (road.HalfWidth + 1.2f);
-                Segment(b, a + off, c + off, 0.4f, 1.1f, 0.55f, new Color(0.8f, 0.78f, 0.74f));
+                Segment(b, a + off, c + off, 0.4f, 1.1f, 0.55f, Parapet);
                 var d = c - a;
                 var o = SceneObject.Create("BridgeRail", solids);
                 o.Transform.SetPositionAndRotation(mid + off + new Vector3(0, 0.55f, 0), YawRot(GameMath.Yaw(d)));
                 o.Add<BoxCollider>().Size = new Vector3(0.4f, 1.1f, new Vector2(d.X, d.Z).Length());
             }
+        }
+    }
+
+    /// <summary>
+    /// Where the parapet is down: jagged rail ends with rubble, a striped warning board on each end facing the
+    /// traffic, and a line of knock-away cones along the open edge. Nothing solid: a bus that swerves there
+    /// knocks the cones flying and goes into the river.
+    /// </summary>
+    private static void BuildParapetBreak(BridgeSpan br, Tiles tiles, SceneObject root)
+    {
+        var road = br.Road;
+        var works = SceneObject.Create(br.Name + ".BrokenParapet", root);
+        var mid = road.PointAt((br.GapStart + br.GapEnd) / 2);
+        var b = tiles.At(mid);
+        var along = Vector3.Normalize(road.PointAt(br.GapEnd) - road.PointAt(br.GapStart));
+        var right = road.RightAt((br.GapStart + br.GapEnd) / 2);
+        var yaw = GameMath.Yaw(along);
+        var rot = YawRot(yaw);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var edge = right * side * (road.HalfWidth + 1.2f);
+            foreach (var (d, inward) in new[] { (br.GapStart, 1f), (br.GapEnd, -1f) })
+            {
+                var end = road.PointAt(d) + edge;
+                // The broken end: a stub that sags towards the gap and a few fallen blocks at its foot.
+                b.Add(PrimitiveKind.Box, end + along * inward * 0.6f + new Vector3(0, 0.35f, 0), new Vector3(0.38f, 0.7f, 1.2f),
+                    Parapet, Quaternion.CreateFromAxisAngle(right * side, -inward * 0.35f) * rot);
+                b.Add(PrimitiveKind.Box, end + along * inward * 1.6f + right * side * 0.2f + new Vector3(0, 0.15f, 0), new Vector3(0.5f, 0.3f, 0.6f), Rubble, YawRot(yaw + 25f));
+                b.Add(PrimitiveKind.Box, end + along * inward * 2.4f - right * side * 0.3f + new Vector3(0, 0.1f, 0), new Vector3(0.35f, 0.2f, 0.4f), Rubble, YawRot(yaw - 40f));
+                // A red and white striped board across the rail end, seen by the traffic coming up to the gap.
+                var board = end - along * inward * 0.25f + new Vector3(0, 1.45f, 0);
+                for (var k = 0; k < 4; k++)
+                {
+                    var offset = right * side * (-0.45f + 0.3f * k);
+                    b.Add(PrimitiveKind.Box, board + offset, new Vector3(0.3f, 0.6f, 0.06f), k % 2 == 0 ? WarningRed : WarningWhite, rot);
+                }
+                b.Add(PrimitiveKind.Box, end - along * inward * 0.25f + new Vector3(0, 0.9f, 0), new Vector3(0.08f, 0.6f, 0.08f), Rubble, rot);
+            }
+            // Cones along the open edge, on the footway where the parapet stood.
+            for (var d = br.GapStart + 1.5f; d < br.GapEnd - 1f; d += 2.25f)
+                ContactProps.Place(ContactProps.Template(ContactPropKind.Cone), works.Transform, road.PointAt(d) + right * side * (road.HalfWidth + 1f), yaw);
         }
     }
 

@@ -23,6 +23,9 @@ public static class BusContactsPart
         trigger.FuelTankOpening = parts?.FuelTankOpening;
         trigger.StartSmokeParticles = parts?.StartSmokeParticles;
         trigger.CurrentPoliceManCamTarget = parts?.PoliceManCamTarget;
+        var sink = root.Add<WaterSink>();
+        sink.Model = root.Transform.Find("Model");
+        sink.Body = root.Get<Engine.Physics.RigidBody>();
         var police = PoliceStop(root, b);
         trigger.CurrentPoliceAlertObject = police;
         if (parts is not null) parts.PoliceAlertObject = police;

@@ -31,8 +31,13 @@ public sealed record Zone(string Name, ZoneKind Kind, Footprint Area, bool Paved
 /// </summary>
 public sealed record WaterArea(string Name, Footprint Area, bool Volume);
 
-/// <summary>Where a road crosses water: the deck's extent along the road and its footprint.</summary>
-public sealed record BridgeSpan(string Name, Road Road, float StartDistance, float EndDistance, Footprint Deck);
+/// <summary>
+/// Where a road crosses water: the deck's extent along the road and its footprint, and the stretch midway
+/// (<see cref="GapStart"/> to <see cref="GapEnd"/> along the road, <see cref="Gap"/> on the ground) where the
+/// parapet is broken away on both sides and no kerb stands, so a bus that swerves there goes into the river.
+/// </summary>
+public sealed record BridgeSpan(string Name, Road Road, float StartDistance, float EndDistance, Footprint Deck,
+    float GapStart, float GapEnd, Footprint Gap);
 
 public enum District { Downtown, OldTown, Residential, Harbour, Industrial, Outskirts }
 

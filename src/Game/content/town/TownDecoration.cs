@@ -17,7 +17,8 @@ internal static class TownDecoration
 
     public static void Kerbs(RoadNetwork town)
     {
-        var paved = town.zones.Where(z => z.Paved).Select(z => z.Area).ToList();
+        // No kerb through open paved ground, nor along a bridge's broken parapet (the water is right there).
+        var paved = town.zones.Where(z => z.Paved).Select(z => z.Area).Concat(town.bridges.Select(b => b.Gap)).ToList();
         foreach (var road in town.roads)
         {
             foreach (var side in new[] { RoadSide.Left, RoadSide.Right })

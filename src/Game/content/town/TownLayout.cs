@@ -28,6 +28,8 @@ public static class TownLayout
     // The river and the harbour basin on its north bank.
     private const float RiverSouth = -350, RiverNorth = -290;
     private const float Abutment = 10;
+    /// <summary>Length of the broken stretch of parapet on each side of each bridge deck.</summary>
+    public const float BridgeGap = 14;
 
     public static RoadNetwork Build()
     {
@@ -248,7 +250,12 @@ public static class TownLayout
             float south = road.Project(new Vector3(x, 0, RiverSouth - Abutment)).Distance;
             float north = road.Project(new Vector3(x, 0, RiverNorth + Abutment)).Distance;
             var deck = Footprint.FromBounds(x - halfWidth, RiverSouth - Abutment, x + halfWidth, RiverNorth + Abutment);
-            town.bridges.Add(new BridgeSpan(name, road, MathF.Min(south, north), MathF.Max(south, north), deck));
+            // Midway over the river the parapet is down on both sides: the one place a careless bus goes in.
+            const float riverMiddle = (RiverSouth + RiverNorth) / 2;
+            float middle = road.Project(new Vector3(x, 0, riverMiddle)).Distance;
+            var gap = Footprint.FromBounds(x - halfWidth, riverMiddle - BridgeGap / 2, x + halfWidth, riverMiddle + BridgeGap / 2);
+            town.bridges.Add(new BridgeSpan(name, road, MathF.Min(south, north), MathF.Max(south, north), deck,
+                middle - BridgeGap / 2, middle + BridgeGap / 2, gap));
             town.AddPlace(southPlace, road.PoseAtDistance(south, RoadSide.Right, 0));
             town.AddPlace(northPlace, road.PoseAtDistance(north, RoadSide.Right, 0));
         }

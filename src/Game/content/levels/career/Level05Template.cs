@@ -6,7 +6,7 @@ namespace BusGame.Content;
 public static partial class CareerLevels
 {
     public static readonly CareerLevelData Level05Data = new(
-        "River Crossing", "Pick up a crowd on the way down Central Avenue and take them over the river bridge to the works gate. Keep it on the deck: the water is either side.",
+        "River Crossing", "Pick up a crowd on the way down Central Avenue and take them over the river bridge to the works gate. Keep it on the deck: midway over the river the parapet is down on both sides.",
         Start: "Level05.Start", PickUp: "Level05.PickUp", Drop: "Industrial.Gate",
         Minutes: 5, Seconds: 0, CashReward: 750,
         StartText: "The works shift is waiting further down Central Avenue. Head south and pick up the crowd at the kerb by the green marker.",

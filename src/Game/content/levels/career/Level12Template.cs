@@ -7,7 +7,7 @@ namespace BusGame.Content;
 public static partial class CareerLevels
 {
     public static readonly CareerLevelData Level12Data = new(
-        "Breakdown Recovery", "A bus has broken down on Industrial Road. Drive out to it, hitch it up, and tow it east and up the highway to the recovery depot past the river bridge. A bus in tow swings wide: keep it on the bridge deck.",
+        "Breakdown Recovery", "A bus has broken down on Industrial Road. Drive out to it, hitch it up, and tow it east and up the highway to the recovery depot past the river bridge. A bus in tow swings wide, and midway over the river the parapet is down: keep to the deck.",
         Start: "Level12.Start", PickUp: null, Drop: null,
         Minutes: 6, Seconds: 0, CashReward: 1100,
         StartText: "A bus has broken down on Industrial Road. Drive east to it and pull up alongside: the tow will be hitched for you. Follow the green line.",
