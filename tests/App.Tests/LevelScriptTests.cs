@@ -33,6 +33,7 @@ public class LevelScriptTests
         "checkpoint-missed.txt", // round an inspection post by side streets, then the drop
         "escort-red-light.txt",  // through a watched light on red behind the escorts
         "bridge-gap.txt",        // off the bridge deck where the parapet is down, into the river
+        "tow-bridge-gap.txt",    // the same with a bus in tow, off the highway bridge
     ];
 
     [Fact]
