@@ -47,8 +47,8 @@ public sealed partial class AIVehicle : Behaviour
     public TrafficPath? NextConnector { get; private set; }
     public float StoppedSeconds { get; private set; }
     /// <summary>
-    /// What holds it back this frame: "leader", "signal", "junction", "bus" (in its way, or given the way at a
-    /// junction), "people" (on a crossing), "car" (a patrol or chaser in its way), "contact" or "".
+    /// What holds it back this frame: "leader", "signal", "junction", "bus" (in its way, given the way at a
+    /// junction or queued behind a car that is), "people" (on a crossing), "car" (a patrol or chaser in its way), "contact" or "".
     /// </summary>
     public string Holding { get; private set; } = "";
 
@@ -305,7 +305,7 @@ public sealed partial class AIVehicle : Behaviour
                     var o = list[i];
                     var s = o.AlongOn(sibling);
                     if (float.IsNaN(s) || s < 0f || s > 8f) continue;
-                    Consider(ref worst, toEnd + s - Half - o.Half, o.Speed, "leader");
+                    Consider(ref worst, toEnd + s - Half - o.Half, o.Speed, LeaderWhy(o));
                 }
             }
         }
@@ -313,6 +313,12 @@ public sealed partial class AIVehicle : Behaviour
         if (after is null || toEnd + next.Length > range) return;
         LeadersOn(ref worst, after, toEnd + next.Length, range);
     }
+
+    /// <summary>
+    /// Queued behind a car standing for the bus, this one stands for the bus too: the bus's driver, who lets
+    /// the first car wait for him, would otherwise wait for the second (standing in his turn) for good.
+    /// </summary>
+    private static string LeaderWhy(AIVehicle leader) => leader.Speed < 0.5f && leader.Holding == "bus" ? "bus" : "leader";
 
     /// <summary>Vehicles on <paramref name="p"/> ahead of this one; <paramref name="offset"/> is where the path starts, from this vehicle.</summary>
     private void LeadersOn(ref float worst, TrafficPath p, float offset, float range)
@@ -326,7 +332,7 @@ public sealed partial class AIVehicle : Behaviour
             if (float.IsNaN(s)) continue;
             var d = offset + s;
             if (d <= 0f || d > range + 10f) continue;
-            Consider(ref worst, d - Half - o.Half, o.Speed, "leader");
+            Consider(ref worst, d - Half - o.Half, o.Speed, LeaderWhy(o));
         }
     }
 

@@ -66,6 +66,7 @@ public class GiveWayTests
     /// way): the car waits at its line, and says it waits for the bus, not for "the junction". The bus's
     /// driver gives way to a car standing in its path unless that car stands for the bus; labelled
     /// "junction", the two waited for each other for good (a long bus out of the fuel stop sat there 90 s).
+    /// So does a car queued behind it.
     /// </summary>
     [Fact]
     public void ACarWaitingForTheJunctionTheStandingBusIsInSaysItWaitsForTheBus()
@@ -79,14 +80,23 @@ public class GiveWayTests
         foreach (var v in spawner.vehiclesList) v.SetActive(false);
         rt.RunFrames(1, Step);
 
+        // A car at the line and a second one queued behind it.
         var (lane, exit, across) = UnsignalisedMouth(traffic.Graph);
         var car = spawner.vehiclesList[0];
         var driver = car.Get<AIVehicle>()!;
         var at = lane.Length - driver.Length * 0.5f - 0.8f;
+        var second = spawner.vehiclesList[1];
+        var queued = second.Get<AIVehicle>()!;
+        var behind = at - driver.Length * 0.5f - queued.Length * 0.5f - 2.5f;
         car.Transform.SetPositionAndRotation(lane.PointAt(at), GameMath.LookRotation(lane.DirectionAt(at)));
+        second.Transform.SetPositionAndRotation(lane.PointAt(behind), GameMath.LookRotation(lane.DirectionAt(behind)));
         car.SetActive(true);
+        second.SetActive(true);
         rt.RunFrames(1, Step);
+        // (A car the spawner could not place on its first frame is put away: it is put on the lane here.)
+        second.SetActive(true);
         driver.PutOn(lane, at, exit);
+        queued.PutOn(lane, behind, exit);
 
         // The bus's nose well into the junction from the crossing approach, standing (as one held up is).
         var bus = ReferenceManager.Instance!.GameManager!.CurrentBus!;
@@ -104,6 +114,9 @@ public class GiveWayTests
         Assert.True(traffic.BusStillSeconds > 3f, $"the bus stood {traffic.BusStillSeconds:0.0} s");
         Assert.False(entered, "the car drove into the junction the bus stands in");
         Assert.Equal("bus", driver.Holding);
+        // The car behind stands for the bus too: the bus's driver, letting the first wait, would wait for it.
+        Assert.True(queued.Speed < 0.5f, $"the queued car moves at {queued.Speed:0.0} m/s");
+        Assert.Equal("bus", queued.Holding);
     }
 
     /// <summary>A lane that ends at a junction without lights, a turn out of it, and another lane coming into that junction across it.</summary>

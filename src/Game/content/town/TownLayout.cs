@@ -206,7 +206,7 @@ public static class TownLayout
             // in and round to the pumps.
             Zone(town, name, ZoneKind.FuelForecourt, forecourt, paved: true);
         }
-        Station(1, "Fuel1Lane.1", At(-326, -20, 0), At(-326, 5, 0), Footprint.FromBounds(-342, -60, -306, 40));
+        Station(1, "Fuel1Lane.1", At(-326, -20, 0), At(-326, 5, 0), Footprint.FromBounds(-342, -60, -304.9f, 40));
         Station(2, "Fuel2Lane.1", At(440, 44, 90), At(465, 44, 90), Footprint.FromBounds(400, 28, 510, 62));
         Station(3, "Fuel3Lane.1", At(150, -446, 90), At(175, -446, 90), Footprint.FromBounds(110, -462, 220, -427));
     }
