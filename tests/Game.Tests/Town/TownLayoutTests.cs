@@ -334,11 +334,18 @@ public class TownLayoutTests
     [Fact]
     public void Kerbs_line_both_sides_of_every_road_and_stop_at_junction_mouths()
     {
+        var paved = Town.Zones.Where(z => z.Paved).Select(z => z.Area).ToList();
         foreach (var road in Town.Roads.Where(r => r.Kind != RoadKind.Access))
-        {
-            Assert.Contains(Town.Kerbs, k => k.Road == road && k.Side == RoadSide.Left);
-            Assert.Contains(Town.Kerbs, k => k.Road == road && k.Side == RoadSide.Right);
-        }
+            foreach (var side in new[] { RoadSide.Left, RoadSide.Right })
+            {
+                if (Town.Kerbs.Any(k => k.Road == road && k.Side == side)) continue;
+                // A side with no kerb at all runs beside open paved ground (a forecourt open to the street) all along.
+                foreach (var d in new[] { 0.25f, 0.5f, 0.75f })
+                {
+                    var p = road.PointAt(road.Length * d) + road.RightAt(road.Length * d) * (road.HalfWidth * (int)side);
+                    Assert.True(paved.Any(a => a.Contains(p)), $"{road} has no {side} kerb, and {p} beside it is not open paved ground");
+                }
+            }
         foreach (var kerb in Town.Kerbs)
         {
             Assert.True(kerb.Points.Count >= 2);
@@ -353,6 +360,18 @@ public class TownLayoutTests
                 Assert.False(Town.ParkingGround.Area.Contains(p) || Town.Plaza.Area.Contains(p), $"kerb of {kerb.Road} inside open paved ground");
             }
         }
+    }
+
+    /// <summary>
+    /// The west fuel stop's lane comes back to the street only 26 m from its long leg: an 18 m bus swings wide
+    /// there, so the forecourt is open to the street beside it (a kerb there held the long bus's tail and nose).
+    /// </summary>
+    [Fact]
+    public void The_west_fuel_forecourt_is_open_to_the_street_beside_it()
+    {
+        var forecourt = Town.FuelStations.Single(f => f.Name == "Fuel1").Forecourt;
+        var beside = Town.Kerbs.SelectMany(k => k.Points).Where(p => forecourt.Contains(p, 1f)).ToList();
+        Assert.True(beside.Count == 0, $"kerb at {string.Join(", ", beside.Take(3))} beside the forecourt");
     }
 
     [Fact]

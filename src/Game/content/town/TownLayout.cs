@@ -206,6 +206,8 @@ public static class TownLayout
             // in and round to the pumps.
             Zone(town, name, ZoneKind.FuelForecourt, forecourt, paved: true);
         }
+        // The west forecourt reaches the street: its lane comes back to it only 26 m from the pumps, and a long
+        // bus swings wide there.
         Station(1, "Fuel1Lane.1", At(-326, -20, 0), At(-326, 5, 0), Footprint.FromBounds(-342, -60, -304.9f, 40));
         Station(2, "Fuel2Lane.1", At(440, 44, 90), At(465, 44, 90), Footprint.FromBounds(400, 28, 510, 62));
         Station(3, "Fuel3Lane.1", At(150, -446, 90), At(175, -446, 90), Footprint.FromBounds(110, -462, 220, -427));
