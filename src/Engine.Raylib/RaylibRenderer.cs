@@ -699,6 +699,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         public int[] GroupState = [];
         public bool[] GroupTransparent = [];
         public int MaterialsVersion = -1;
+        /// <summary>The same renderer drawn with its coarse mesh.</summary>
+        public RendererCache? Coarse;
     }
 
     private RendererCache? Prepare(MeshRenderer r)
@@ -707,6 +709,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (mesh is null || mesh.TriangleCount == 0) return null;
         var cache = r.BackendCache as RendererCache;
         if (cache is null) r.BackendCache = cache = new RendererCache();
+        // The coarse stand-in keeps a cache of its own, so switching levels back and forth rebuilds nothing.
+        if (_quality.CoarseMeshes && r.CoarseMesh is { TriangleCount: > 0 } coarse)
+        {
+            mesh = coarse;
+            cache = cache.Coarse ??= new RendererCache();
+        }
         if (cache.Frame == _frame) return cache;
         cache.Frame = _frame;
 

@@ -184,6 +184,21 @@ public sealed class Mesh
         return Coarse.GetOrAdd((1, segments, (top ? 1 : 0) | (bottom ? 2 : 0)), k => Primitives.Cylinder(k.Item2, (k.Item3 & 1) != 0, (k.Item3 & 2) != 0));
     }
 
+    /// <summary>A unit capsule (radius 0.5, height 2) with fewer sides and rings per end, shared and read-only.</summary>
+    public static Mesh CoarseCapsule(int segments, int ringsPerEnd)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        ArgumentOutOfRangeException.ThrowIfLessThan(ringsPerEnd, 1);
+        return Coarse.GetOrAdd((2, segments, ringsPerEnd), k => Primitives.Capsule(k.Item2, k.Item3));
+    }
+
+    /// <summary>A unit cone (base radius 0.5 at y = −0.5, apex at +0.5) with fewer sides, shared and read-only.</summary>
+    public static Mesh CoarseCone(int segments)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        return Coarse.GetOrAdd((3, segments, 0), k => Primitives.Cone(k.Item2));
+    }
+
     /// <summary>The shared unit mesh of a primitive kind.</summary>
     public static Mesh Primitive(PrimitiveKind kind) => kind switch
     {
@@ -323,9 +338,24 @@ internal static class Primitives
         }
     }
 
-    private static void MakeCapsule(FaceList g)
+    public static Mesh Capsule(int segments, int ringsPerEnd)
     {
-        const int s = SphereSegments, half = CapsuleRings;
+        var g = new FaceList();
+        MakeCapsule(g, segments, ringsPerEnd);
+        return Finish(g, $"Capsule{segments}x{ringsPerEnd}");
+    }
+
+    public static Mesh Cone(int segments)
+    {
+        var g = new FaceList();
+        MakeCone(g, segments);
+        return Finish(g, $"Cone{segments}");
+    }
+
+    private static void MakeCapsule(FaceList g) => MakeCapsule(g, SphereSegments, CapsuleRings);
+
+    private static void MakeCapsule(FaceList g, int s, int half)
+    {
         const float radius = 0.5f, straight = 0.5f;   // total height 2: two caps of 0.5 plus a 1-long middle
         Vector2 Uv(float y, int i) => new((float)i / s, (y + 1f) * 0.5f);
         // Caps: rings 0..half on top (shifted up), half..2*half below (shifted down).
@@ -361,9 +391,10 @@ internal static class Primitives
             new(0, 0), new(1, 0), new(1, 1), new(0, 1), Vector3.UnitY);
     }
 
-    private static void MakeCone(FaceList g)
+    private static void MakeCone(FaceList g) => MakeCone(g, RoundSegments);
+
+    private static void MakeCone(FaceList g, int s)
     {
-        const int s = RoundSegments;
         var apex = new Vector3(0, 0.5f, 0);
         var slopeY = 0.5f;  // outward normal of a side leans up by radius/height
         for (var i = 0; i < s; i++)

@@ -25,6 +25,12 @@ public sealed class MeshRenderer : Component
         set => _mesh = value;
     }
 
+    /// <summary>
+    /// The same shape with fewer facets, drawn instead of <see cref="Mesh"/> at a graphics level that asks for
+    /// coarse meshes (the lowest): for many-faceted things seen everywhere, such as people. Null: always the mesh.
+    /// </summary>
+    public Mesh? CoarseMesh { get; set; }
+
     /// <summary>Whether this renderer would cast a shadow; stored for the game, the backend draws no shadows.</summary>
     public bool CastShadows { get; set; } = true;
 

@@ -28,7 +28,7 @@ public static class CityBuilder
     private static readonly Lazy<RoadNetwork> CachedTown = new(TownLayout.Build);
     public static RoadNetwork Town => CachedTown.Value;
 
-    private const float Tile = 200f;
+    private const float Tile = 100f;
 
     public static readonly Color Asphalt = new(0.24f, 0.25f, 0.27f);
     public static readonly Color AsphaltDark = new(0.2f, 0.21f, 0.23f);
@@ -189,6 +189,13 @@ public static class CityBuilder
         }
     }
 
+    /// <summary>
+    /// A painted mark as the flat quad at the top of the 2 cm strip it stands for: only its top ever shows, and a
+    /// box would cost six times the vertices (the lane marks were most of the streets' vertices).
+    /// </summary>
+    private static void Mark(MeshBuilder b, Vector3 centre, float width, float length, Color color, Quaternion rotation)
+        => b.Add(PrimitiveKind.Plane, centre + new Vector3(0, 0.01f, 0), new Vector3(width, 1f, length), color, rotation);
+
     private static Quaternion YawRot(float yaw) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * GameMath.Deg2Rad);
 
     private static void Segment(MeshBuilder b, Vector3 a, Vector3 c, float width, float height, float y, Color color, float extend = 0f)
@@ -238,12 +245,12 @@ public static class CityBuilder
             var rot = YawRot(GameMath.Yaw(dir));
             if (!road.OneWay)
             {
-                b.Add(PrimitiveKind.Box, p + new Vector3(0, 0.08f, 0), new Vector3(0.18f, 0.02f, 9.2f), LaneYellow, rot);
+                Mark(b, p + new Vector3(0, 0.08f, 0), 0.18f, 9.2f, LaneYellow, rot);
                 for (var lane = 1; lane < road.LanesPerDirection; lane++)
                 {
                     var off = road.LaneWidth * lane;
-                    b.Add(PrimitiveKind.Box, p + right * off + new Vector3(0, 0.08f, 0), new Vector3(0.15f, 0.02f, 4f), LaneWhite, rot);
-                    b.Add(PrimitiveKind.Box, p - right * off + new Vector3(0, 0.08f, 0), new Vector3(0.15f, 0.02f, 4f), LaneWhite, rot);
+                    Mark(b, p + right * off + new Vector3(0, 0.08f, 0), 0.15f, 4f, LaneWhite, rot);
+                    Mark(b, p - right * off + new Vector3(0, 0.08f, 0), 0.15f, 4f, LaneWhite, rot);
                 }
             }
             else
@@ -251,12 +258,12 @@ public static class CityBuilder
                 for (var lane = 1; lane < road.LanesPerDirection; lane++)
                 {
                     var off = -road.HalfWidth + road.LaneWidth * lane;
-                    b.Add(PrimitiveKind.Box, p + right * off + new Vector3(0, 0.08f, 0), new Vector3(0.15f, 0.02f, 4f), LaneWhite, rot);
+                    Mark(b, p + right * off + new Vector3(0, 0.08f, 0), 0.15f, 4f, LaneWhite, rot);
                 }
             }
             // Edge lines.
-            b.Add(PrimitiveKind.Box, p + right * (road.HalfWidth - 0.35f) + new Vector3(0, 0.08f, 0), new Vector3(0.15f, 0.02f, 9.2f), LaneWhite, rot);
-            b.Add(PrimitiveKind.Box, p - right * (road.HalfWidth - 0.35f) + new Vector3(0, 0.08f, 0), new Vector3(0.15f, 0.02f, 9.2f), LaneWhite, rot);
+            Mark(b, p + right * (road.HalfWidth - 0.35f) + new Vector3(0, 0.08f, 0), 0.15f, 9.2f, LaneWhite, rot);
+            Mark(b, p - right * (road.HalfWidth - 0.35f) + new Vector3(0, 0.08f, 0), 0.15f, 9.2f, LaneWhite, rot);
         }
     }
 
@@ -270,7 +277,7 @@ public static class CityBuilder
         {
             // A white stop line across the approach lane.
             var p = sig.StopLine.Position + new Vector3(0, 0.085f, 0);
-            b.Add(PrimitiveKind.Box, p, new Vector3(2 * sig.StopLineHalfWidth, 0.02f, 0.5f), LaneWhite, YawRot(sig.StopLine.Yaw));
+            Mark(b, p, 2 * sig.StopLineHalfWidth, 0.5f, LaneWhite, YawRot(sig.StopLine.Yaw));
         }
     }
 
@@ -290,7 +297,7 @@ public static class CityBuilder
                 for (var x = -f.HalfSize.X + 4f; x < f.HalfSize.X - 2f; x += 4.5f)
                 {
                     var p = Ground.World(f.ToWorld(new Vector2(x, f.HalfSize.Y * 0.5f)), 0.09f);
-                    roads.At(p).Add(PrimitiveKind.Box, p, new Vector3(0.15f, 0.02f, 12f), LaneWhite, YawRot(f.Yaw));
+                    Mark(roads.At(p), p, 0.15f, 12f, LaneWhite, YawRot(f.Yaw));
                 }
                 break;
             case ZoneKind.Landmark:

@@ -24,11 +24,20 @@ public static class WeatherAutomation
         runner.Actions["view_roof_fan"] = () => { if (Nearest("RoofFan") is { } fan) ViewFrom(fan.Position + new Vector3(6f, 5f, 6f), fan.Position); };
         runner.Actions["mirror_off"] = () => { if (MirrorReflection.instance is { } m) m.enableMirrorReflection = false; };
         runner.Actions["mirror_on"] = () => { if (MirrorReflection.instance is { } m) m.enableMirrorReflection = true; };
+        // The graphics levels by name, as the settings panel sets them: for pictures of what each level draws.
+        runner.Actions["graphics_low"] = () => Graphics(0);
+        runner.Actions["graphics_medium"] = () => Graphics(1);
+        runner.Actions["graphics_high"] = () => Graphics(2);
         runner.Actions["lightning"] = () =>
         {
             if (Weather() is { LightningControl: { } lc } w && w.ThunderBolts is { ActiveSelf: true }) lc.TriggerLightning();
             else Log.Warn("lightning: there is no thunderstorm to strike (call weather_storm first).");
         };
+    }
+
+    private static void Graphics(int level)
+    {
+        if (GameRuntime.Current is { } rt) Engine.Kits.Quality.QualitySettings.Of(rt).Level = level;
     }
 
     private static (Vector3 From, Vector3 At)? BridgeView()

@@ -56,6 +56,18 @@ public class MeshTests
         Assert.Same(crown, Mesh.CoarseSphere(8, 6));
         Assert.True(crown.IsReadOnly);
 
+        foreach (var (coarse, full) in new[] { (Mesh.CoarseCapsule(6, 2), Mesh.Capsule), (Mesh.CoarseCone(6), Mesh.Cone) })
+        {
+            AssertWatertightAndConsistent(coarse);
+            AssertFacesOutward(coarse);
+            Assert.True(coarse.VertexCount < full.VertexCount / 2, $"{coarse.Name}: {coarse.VertexCount} vs {full.VertexCount}");
+            // The same size as the full shape, so a coarse stand-in fills the same place.
+            Assert.Equal(full.BoundsRadius, coarse.BoundsRadius, 2);
+            Assert.True(coarse.IsReadOnly);
+        }
+        Assert.Same(Mesh.CoarseCapsule(6, 2), Mesh.CoarseCapsule(6, 2));
+        Assert.NotSame(Mesh.CoarseCapsule(6, 2), Mesh.CoarseCapsule(6, 3));
+
         var closed = Mesh.CoarseCylinder(10, top: true, bottom: true);
         AssertWatertightAndConsistent(closed);
         AssertFacesOutward(closed);

@@ -184,4 +184,38 @@ public class PassengerFigureTests
         var hand = rig.ArmL!.Position + Vector3.Normalize(rig.ArmL.TransformDirection(-Vector3.UnitY)) * rig.ArmLength * driver.Transform.LossyScale.Y;
         Assert.True(Vector3.Distance(hand, iks.leftHandIK!.Position) < 0.15f);
     }
+
+    [Fact]
+    public void EveryPartOfEveryoneHasACoarseStandInOfTheSameSizeWithFarFewerVertices()
+    {
+        Game.Tests.Hud.HudFixtures.ForgetEarlierGames();
+        using var rt = TestGame.Create();
+        var figures = new List<SceneObject>();
+        rt.Scenes.Register(12, "Figures", _ =>
+        {
+            foreach (var look in PassengerFigures.Looks.Append(PassengerFigures.DriverLook).Append(BusContactsPart.OfficerLook))
+                figures.Add(PassengerFigures.Build(look.Name, look, null, PassengerFigures.CrowdController));
+        });
+        rt.Scenes.Load("Figures");
+        rt.RunFrames(1);
+        Assert.Equal(PassengerFigures.Looks.Count + 2, figures.Count);
+        foreach (var figure in figures)
+        {
+            var parts = figure.GetAllInChildren<MeshRenderer>();
+            Assert.Equal(9, parts.Count + 1); // every bone but the hips carries a part
+            int full = 0, coarse = 0;
+            foreach (var r in parts)
+            {
+                var c = r.CoarseMesh;
+                Assert.NotNull(c);
+                Assert.NotSame(r.Mesh, c);
+                // Same place and size: the stand-in is drawn where the part is, so it must fill the same room.
+                Assert.True(Vector3.Distance(r.Mesh!.BoundsCenter, c!.BoundsCenter) < 0.02f, $"{figure.Name}/{r.Name}");
+                Assert.InRange(c.BoundsRadius, r.Mesh.BoundsRadius * 0.9f, r.Mesh.BoundsRadius * 1.02f);
+                full += r.Mesh.VertexCount;
+                coarse += c.VertexCount;
+            }
+            Assert.True(coarse * 2 < full, $"{figure.Name}: {coarse} coarse vertices against {full}");
+        }
+    }
 }

@@ -29,7 +29,7 @@ public sealed class QualitySettings
     public QualityProfile Current => Profiles[_level];
 
     /// <summary>
-    /// Per level: draw distance factor, render scale, whether small props are drawn, the lamps lit per pixel (at
+    /// Per level: draw distance factor, render scale, whether small props are drawn, whether coarse meshes stand in, the lamps lit per pixel (at
     /// most so many on one draw, none fainter than the floor: day-time headlights are 0.35, night-time ones 1.6),
     /// and how often the water's mirror takes a new picture (every frame on High, every other one below).
     /// <para>Every level draws at full size: on the software renderer, drawing the 3D view into a smaller picture
@@ -42,7 +42,7 @@ public sealed class QualitySettings
     /// </summary>
     public static readonly IReadOnlyList<QualityProfile> Profiles =
     [
-        new(DrawDistance: 0.6f, RenderScale: 1f, DrawSmallProps: false, PixelLights: 1, PixelLightFloor: 0.5f, MirrorInterval: 2),
+        new(DrawDistance: 0.6f, RenderScale: 1f, DrawSmallProps: false, PixelLights: 1, PixelLightFloor: 0.5f, MirrorInterval: 2, CoarseMeshes: true),
         new(DrawDistance: 0.8f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 2, PixelLightFloor: 0.5f, MirrorInterval: 2),
         new(DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 4, PixelLightFloor: 0.05f, MirrorInterval: 1),
         new(DrawDistance: 1f, RenderScale: 1f, DrawSmallProps: true, PixelLights: 4, PixelLightFloor: 0.05f, MirrorInterval: 1),
@@ -51,5 +51,6 @@ public sealed class QualitySettings
 
 /// <param name="MirrorInterval">Frames between new pictures of the water's mirror (the water shows the last one in
 /// between): 2 halves what the mirror costs, for a reflection a frame behind the view.</param>
+/// <param name="CoarseMeshes">Renderers that have a coarse mesh draw it instead of their own (people with fewer facets).</param>
 public readonly record struct QualityProfile(float DrawDistance, float RenderScale, bool DrawSmallProps,
-    int PixelLights = 4, float PixelLightFloor = 0.05f, int MirrorInterval = 1);
+    int PixelLights = 4, float PixelLightFloor = 0.05f, int MirrorInterval = 1, bool CoarseMeshes = false);

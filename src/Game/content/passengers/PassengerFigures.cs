@@ -68,7 +68,7 @@ public static class PassengerFigures
 
     private static readonly Dictionary<FigureLook, PartMeshes> MeshCache = new();
 
-    private sealed record PartMeshes(Mesh Torso, Mesh Head, Mesh ArmL, Mesh ArmR, Mesh Thigh, Mesh Shin);
+    private sealed record PartMeshes(Mesh Torso, Mesh Head, Mesh ArmL, Mesh ArmR, Mesh Thigh, Mesh Shin, PartMeshes? Coarse = null);
 
     /// <summary>
     /// A standing figure (feet at its origin, facing +Z) with an animator on <paramref name="controller"/>, a
@@ -81,16 +81,17 @@ public static class PassengerFigures
         root.Transform.LocalScale = Vector3.One * (look.Height / ReferenceHeight);
         var rig = root.Add<FigureRig>();
 
-        var hips = Part("Hips", root.Transform, new Vector3(0, HipHeight, 0), null);
-        var torso = Part("Torso", hips, Vector3.Zero, meshes.Torso);
-        var head = Part("Head", torso, new Vector3(0, 0.62f, 0), meshes.Head);
+        var hips = Part("Hips", root.Transform, new Vector3(0, HipHeight, 0), null, null);
+        var c = meshes.Coarse!;
+        var torso = Part("Torso", hips, Vector3.Zero, meshes.Torso, c.Torso);
+        var head = Part("Head", torso, new Vector3(0, 0.62f, 0), meshes.Head, c.Head);
         var shoulder = 0.205f * look.Build + 0.01f;
-        var armL = Part("ArmL", torso, new Vector3(-shoulder, 0.5f, 0), meshes.ArmL);
-        var armR = Part("ArmR", torso, new Vector3(shoulder, 0.5f, 0), meshes.ArmR);
-        var legL = Part("LegL", hips, new Vector3(-0.095f, 0, 0), meshes.Thigh);
-        var shinL = Part("ShinL", legL, new Vector3(0, -0.44f, 0), meshes.Shin);
-        var legR = Part("LegR", hips, new Vector3(0.095f, 0, 0), meshes.Thigh);
-        var shinR = Part("ShinR", legR, new Vector3(0, -0.44f, 0), meshes.Shin);
+        var armL = Part("ArmL", torso, new Vector3(-shoulder, 0.5f, 0), meshes.ArmL, c.ArmL);
+        var armR = Part("ArmR", torso, new Vector3(shoulder, 0.5f, 0), meshes.ArmR, c.ArmR);
+        var legL = Part("LegL", hips, new Vector3(-0.095f, 0, 0), meshes.Thigh, c.Thigh);
+        var shinL = Part("ShinL", legL, new Vector3(0, -0.44f, 0), meshes.Shin, c.Shin);
+        var legR = Part("LegR", hips, new Vector3(0.095f, 0, 0), meshes.Thigh, c.Thigh);
+        var shinR = Part("ShinR", legR, new Vector3(0, -0.44f, 0), meshes.Shin, c.Shin);
         rig.Hips = hips; rig.Torso = torso; rig.Head = head; rig.ArmL = armL; rig.ArmR = armR;
         rig.LegL = legL; rig.LegR = legR; rig.ShinL = shinL; rig.ShinR = shinR;
 
@@ -100,7 +101,7 @@ public static class PassengerFigures
         return root;
     }
 
-    private static Transform Part(string name, Transform parent, Vector3 localPosition, Mesh? mesh)
+    private static Transform Part(string name, Transform parent, Vector3 localPosition, Mesh? mesh, Mesh? coarse)
     {
         var o = SceneObject.Create(name, parent);
         o.Transform.LocalPosition = localPosition;
@@ -108,6 +109,7 @@ public static class PassengerFigures
         {
             var r = o.Add<MeshRenderer>();
             r.Mesh = mesh;
+            r.CoarseMesh = coarse;
             r.SharedMaterial = Material;
         }
         return o.Transform;
@@ -118,13 +120,14 @@ public static class PassengerFigures
         lock (MeshCache)
         {
             if (MeshCache.TryGetValue(look, out var m)) return m;
-            m = new PartMeshes(TorsoMesh(look), HeadMesh(look), ArmMesh(look, left: true), ArmMesh(look, left: false), ThighMesh(look), ShinMesh(look));
+            var coarse = new PartMeshes(TorsoMesh(look, true), HeadMesh(look, true), ArmMesh(look, left: true, true), ArmMesh(look, left: false, true), ThighMesh(look, true), ShinMesh(look, true));
+            m = new PartMeshes(TorsoMesh(look, false), HeadMesh(look, false), ArmMesh(look, left: true, false), ArmMesh(look, left: false, false), ThighMesh(look, false), ShinMesh(look, false), coarse);
             MeshCache[look] = m;
             return m;
         }
     }
 
-    private static Mesh TorsoMesh(FigureLook k)
+    private static Mesh TorsoMesh(FigureLook k, bool coarse)
     {
         var b = k.Build;
         var mb = new MeshBuilder();
@@ -133,10 +136,10 @@ public static class PassengerFigures
         mb.AddBox(new Vector3(0, 0.35f, 0), new Vector3(0.37f * b, 0.42f, 0.21f * b), k.Top);
         mb.AddBox(new Vector3(0, 0.155f, 0), new Vector3(0.345f * b, 0.035f, 0.205f * b), k.Skirt ? k.Top : belt);
         foreach (var s in new[] { -1f, 1f })
-            mb.Add(PrimitiveKind.Sphere, new Vector3(s * 0.185f * b, 0.5f, 0), new Vector3(0.14f, 0.13f, 0.19f * b), k.Top);
-        mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 0.59f, 0), new Vector3(0.09f, 0.08f, 0.09f), k.Skin);
+            Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(s * 0.185f * b, 0.5f, 0), new Vector3(0.14f, 0.13f, 0.19f * b), k.Top);
+        Round(mb, coarse, PrimitiveKind.Cylinder, new Vector3(0, 0.59f, 0), new Vector3(0.09f, 0.08f, 0.09f), k.Skin);
         if (k.Skirt)
-            mb.Add(PrimitiveKind.Cone, new Vector3(0, -0.06f, 0), new Vector3(0.5f * b, 0.36f, 0.4f * b), k.Bottom);
+            Round(mb, coarse, PrimitiveKind.Cone, new Vector3(0, -0.06f, 0), new Vector3(0.5f * b, 0.36f, 0.4f * b), k.Bottom);
         var bag = k.BagColor ?? new Color(0.3f, 0.25f, 0.2f);
         switch (k.Bag)
         {
@@ -155,68 +158,68 @@ public static class PassengerFigures
                 mb.AddBox(new Vector3(-0.2f * b - 0.05f, 0.3f, 0.02f), new Vector3(0.02f, 0.22f, 0.02f), bag * 0.7f);
                 break;
         }
-        return mb.Build($"FigureTorso_{k.Name}");
+        return mb.Build($"FigureTorso_{k.Name}{(coarse ? " (coarse)" : "")}");
     }
 
-    private static Mesh HeadMesh(FigureLook k)
+    private static Mesh HeadMesh(FigureLook k, bool coarse)
     {
         var h = k.HeadScale;
         var mb = new MeshBuilder();
-        mb.Add(PrimitiveKind.Sphere, new Vector3(0, 0.12f * h, 0), new Vector3(0.2f, 0.24f, 0.22f) * h, k.Skin);
+        Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(0, 0.12f * h, 0), new Vector3(0.2f, 0.24f, 0.22f) * h, k.Skin);
         mb.AddBox(new Vector3(0, 0.11f * h, 0.11f * h), new Vector3(0.03f, 0.05f, 0.03f) * h, k.Skin * 0.92f);
         var eye = new Color(0.08f, 0.08f, 0.1f);
         foreach (var s in new[] { -1f, 1f })
         {
             mb.AddBox(new Vector3(s * 0.045f * h, 0.15f * h, 0.1f * h), new Vector3(0.03f, 0.022f, 0.012f) * h, eye);
-            mb.Add(PrimitiveKind.Sphere, new Vector3(s * 0.1f * h, 0.12f * h, 0), new Vector3(0.03f, 0.05f, 0.04f) * h, k.Skin * 0.95f);
+            Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(s * 0.1f * h, 0.12f * h, 0), new Vector3(0.03f, 0.05f, 0.04f) * h, k.Skin * 0.95f);
         }
         mb.AddBox(new Vector3(0, 0.065f * h, 0.1f * h), new Vector3(0.06f, 0.012f, 0.01f) * h, new Color(0.55f, 0.25f, 0.22f));
         switch (k.HairStyle)
         {
             case HairStyle.Short:
-                mb.Add(PrimitiveKind.Sphere, new Vector3(0, 0.175f * h, -0.012f * h), new Vector3(0.215f, 0.17f, 0.23f) * h, k.Hair);
+                Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(0, 0.175f * h, -0.012f * h), new Vector3(0.215f, 0.17f, 0.23f) * h, k.Hair);
                 break;
             case HairStyle.Long:
-                mb.Add(PrimitiveKind.Sphere, new Vector3(0, 0.175f * h, -0.012f * h), new Vector3(0.222f, 0.18f, 0.235f) * h, k.Hair);
+                Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(0, 0.175f * h, -0.012f * h), new Vector3(0.222f, 0.18f, 0.235f) * h, k.Hair);
                 mb.AddBox(new Vector3(0, 0.04f * h, -0.07f * h), new Vector3(0.21f, 0.28f, 0.09f) * h, k.Hair);
                 break;
             case HairStyle.Bun:
-                mb.Add(PrimitiveKind.Sphere, new Vector3(0, 0.175f * h, -0.012f * h), new Vector3(0.215f, 0.17f, 0.23f) * h, k.Hair);
-                mb.Add(PrimitiveKind.Sphere, new Vector3(0, 0.21f * h, -0.11f * h), new Vector3(0.1f, 0.1f, 0.1f) * h, k.Hair);
+                Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(0, 0.175f * h, -0.012f * h), new Vector3(0.215f, 0.17f, 0.23f) * h, k.Hair);
+                Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(0, 0.21f * h, -0.11f * h), new Vector3(0.1f, 0.1f, 0.1f) * h, k.Hair);
                 break;
             case HairStyle.Bald:
                 foreach (var s in new[] { -1f, 1f })
-                    mb.Add(PrimitiveKind.Sphere, new Vector3(s * 0.085f * h, 0.12f * h, -0.03f * h), new Vector3(0.05f, 0.08f, 0.12f) * h, k.Hair);
+                    Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(s * 0.085f * h, 0.12f * h, -0.03f * h), new Vector3(0.05f, 0.08f, 0.12f) * h, k.Hair);
                 break;
         }
         var hat = k.HatColor ?? new Color(0.3f, 0.3f, 0.3f);
         switch (k.Hat)
         {
             case HeadWear.Cap:
-                mb.Add(PrimitiveKind.Sphere, new Vector3(0, 0.2f * h, -0.005f * h), new Vector3(0.225f, 0.15f, 0.235f) * h, hat);
+                Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(0, 0.2f * h, -0.005f * h), new Vector3(0.225f, 0.15f, 0.235f) * h, hat);
                 mb.AddBox(new Vector3(0, 0.2f * h, 0.13f * h), new Vector3(0.19f, 0.02f, 0.11f) * h, hat * 0.85f);
                 break;
             case HeadWear.SunHat:
-                mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 0.21f * h, 0), new Vector3(0.42f, 0.02f, 0.42f) * h, hat);
-                mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 0.26f * h, 0), new Vector3(0.21f, 0.1f, 0.21f) * h, hat);
-                mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 0.235f * h, 0), new Vector3(0.215f, 0.03f, 0.215f) * h, new Color(0.7f, 0.2f, 0.2f));
+                Round(mb, coarse, PrimitiveKind.Cylinder, new Vector3(0, 0.21f * h, 0), new Vector3(0.42f, 0.02f, 0.42f) * h, hat);
+                Round(mb, coarse, PrimitiveKind.Cylinder, new Vector3(0, 0.26f * h, 0), new Vector3(0.21f, 0.1f, 0.21f) * h, hat);
+                Round(mb, coarse, PrimitiveKind.Cylinder, new Vector3(0, 0.235f * h, 0), new Vector3(0.215f, 0.03f, 0.215f) * h, new Color(0.7f, 0.2f, 0.2f));
                 break;
             case HeadWear.FlatCap:
-                mb.Add(PrimitiveKind.Cylinder, new Vector3(0, 0.225f * h, 0.01f * h), new Vector3(0.23f, 0.06f, 0.25f) * h, hat);
+                Round(mb, coarse, PrimitiveKind.Cylinder, new Vector3(0, 0.225f * h, 0.01f * h), new Vector3(0.23f, 0.06f, 0.25f) * h, hat);
                 mb.AddBox(new Vector3(0, 0.21f * h, 0.125f * h), new Vector3(0.2f, 0.02f, 0.07f) * h, hat * 0.85f);
                 break;
         }
-        return mb.Build($"FigureHead_{k.Name}");
+        return mb.Build($"FigureHead_{k.Name}{(coarse ? " (coarse)" : "")}");
     }
 
-    private static Mesh ArmMesh(FigureLook k, bool left)
+    private static Mesh ArmMesh(FigureLook k, bool left, bool coarse)
     {
         var b = k.Build;
         var mb = new MeshBuilder();
-        mb.Add(PrimitiveKind.Capsule, new Vector3(0, -0.16f, 0), new Vector3(0.1f * b, 0.16f, 0.1f * b), k.Top);
-        mb.Add(PrimitiveKind.Capsule, new Vector3(0, -0.43f, 0), new Vector3(0.085f * b, 0.14f, 0.085f * b), k.LongSleeves ? k.Top : k.Skin);
-        if (k.LongSleeves) mb.Add(PrimitiveKind.Cylinder, new Vector3(0, -0.555f, 0), new Vector3(0.075f, 0.03f, 0.075f), k.Skin);
-        mb.Add(PrimitiveKind.Sphere, new Vector3(0, -0.615f, 0.005f), new Vector3(0.075f, 0.1f, 0.085f), k.Skin);
+        Round(mb, coarse, PrimitiveKind.Capsule, new Vector3(0, -0.16f, 0), new Vector3(0.1f * b, 0.16f, 0.1f * b), k.Top);
+        Round(mb, coarse, PrimitiveKind.Capsule, new Vector3(0, -0.43f, 0), new Vector3(0.085f * b, 0.14f, 0.085f * b), k.LongSleeves ? k.Top : k.Skin);
+        if (k.LongSleeves) Round(mb, coarse, PrimitiveKind.Cylinder, new Vector3(0, -0.555f, 0), new Vector3(0.075f, 0.03f, 0.075f), k.Skin);
+        Round(mb, coarse, PrimitiveKind.Sphere, new Vector3(0, -0.615f, 0.005f), new Vector3(0.075f, 0.1f, 0.085f), k.Skin);
         var bag = k.BagColor ?? new Color(0.3f, 0.25f, 0.2f);
         if (!left && k.Bag == BagKind.Briefcase)
         {
@@ -228,27 +231,49 @@ public static class PassengerFigures
             mb.AddBox(new Vector3(0, -0.36f, 0.02f), new Vector3(0.12f, 0.16f, 0.22f), bag);
             mb.AddBox(new Vector3(0, -0.27f, 0.02f), new Vector3(0.02f, 0.06f, 0.14f), bag * 0.6f);
         }
-        return mb.Build($"FigureArm{(left ? "L" : "R")}_{k.Name}");
+        return mb.Build($"FigureArm{(left ? "L" : "R")}_{k.Name}{(coarse ? " (coarse)" : "")}");
     }
 
-    private static Mesh ThighMesh(FigureLook k)
+    private static Mesh ThighMesh(FigureLook k, bool coarse)
     {
         var b = k.Build;
         var mb = new MeshBuilder();
         var colour = k.Skirt ? k.Skin : k.Bottom;
-        mb.Add(PrimitiveKind.Capsule, new Vector3(0, -0.22f, 0), new Vector3(0.135f * b, 0.22f, 0.14f * b), colour);
-        return mb.Build($"FigureThigh_{k.Name}");
+        Round(mb, coarse, PrimitiveKind.Capsule, new Vector3(0, -0.22f, 0), new Vector3(0.135f * b, 0.22f, 0.14f * b), colour);
+        return mb.Build($"FigureThigh_{k.Name}{(coarse ? " (coarse)" : "")}");
     }
 
-    private static Mesh ShinMesh(FigureLook k)
+    private static Mesh ShinMesh(FigureLook k, bool coarse)
     {
         var b = k.Build;
         var mb = new MeshBuilder();
         var colour = k.Skirt || k.Shorts ? k.Skin : k.Bottom;
-        mb.Add(PrimitiveKind.Capsule, new Vector3(0, -0.2f, 0), new Vector3(0.11f * b, 0.2f, 0.115f * b), colour);
-        if (k.Shorts) mb.Add(PrimitiveKind.Cylinder, new Vector3(0, -0.33f, 0), new Vector3(0.1f, 0.06f, 0.1f), new Color(0.95f, 0.95f, 0.95f));
+        Round(mb, coarse, PrimitiveKind.Capsule, new Vector3(0, -0.2f, 0), new Vector3(0.11f * b, 0.2f, 0.115f * b), colour);
+        if (k.Shorts) Round(mb, coarse, PrimitiveKind.Cylinder, new Vector3(0, -0.33f, 0), new Vector3(0.1f, 0.06f, 0.1f), new Color(0.95f, 0.95f, 0.95f));
         mb.AddBox(new Vector3(0, -0.405f, 0.045f), new Vector3(0.11f, 0.07f, 0.25f), k.Shoes);
-        return mb.Build($"FigureShin_{k.Name}");
+        return mb.Build($"FigureShin_{k.Name}{(coarse ? " (coarse)" : "")}");
+    }
+
+    /// <summary>
+    /// A round part: the full primitive, or for the coarse stand-in (the lowest graphics level) one with six sides
+    /// and a few rings, about a quarter of the vertices; a crowd at a stop is most of what the frame draws there.
+    /// </summary>
+    private static void Round(MeshBuilder mb, bool coarse, PrimitiveKind kind, Vector3 position, Vector3 scale, Color color)
+    {
+        if (!coarse)
+        {
+            mb.Add(kind, position, scale, color);
+            return;
+        }
+        var mesh = kind switch
+        {
+            PrimitiveKind.Sphere => Mesh.CoarseSphere(6, 4),
+            PrimitiveKind.Capsule => Mesh.CoarseCapsule(6, 2),
+            PrimitiveKind.Cylinder => Mesh.CoarseCylinder(6, top: true, bottom: true),
+            PrimitiveKind.Cone => Mesh.CoarseCone(6),
+            _ => Mesh.Primitive(kind),
+        };
+        mb.Add(mesh, MeshBuilder.Trs(position, Quaternion.Identity, scale), color);
     }
 
     // ---- animation --------------------------------------------------------------------------------
