@@ -17,6 +17,8 @@ internal sealed class GpuMesh
     public int Version = -1;
     public int Triangles;
     public int Vertices;
+    /// <summary>Uploaded without texture coordinates (see <see cref="EMesh.Untextured"/>): drawn without a texture.</summary>
+    public bool Untextured;
 }
 
 /// <summary>
@@ -47,6 +49,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly record struct VertexKey(float X, float Y, float Z, float NX, float NY, float NZ, float U, float V, uint Rgba);
 
     private readonly Dictionary<VertexKey, ushort> _dedup = new();
+    private bool _untextured;
     private readonly List<VertexKey> _chunkVertices = new();
     private readonly List<ushort> _chunkIndices = new();
 
@@ -62,6 +65,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var uv = mesh.Uvs;
         var col = mesh.Colors;
         var idx = mesh.Indices;
+        _untextured = gpu.Untextured = mesh.Untextured;
         var chunks = new List<Raylib_cs.Mesh>();
         for (var s = 0; s < subs.Count; s++)
         {
@@ -100,7 +104,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var n = nrm[i];
         var c = col[i];
         // Our v runs up the picture; raylib textures start at the top row.
-        var key = new VertexKey(p.X, p.Y, -p.Z, n.X, n.Y, -n.Z, uv[i].X, 1f - uv[i].Y,
+        var key = new VertexKey(p.X, p.Y, -p.Z, n.X, n.Y, -n.Z, _untextured ? 0f : uv[i].X, _untextured ? 0f : 1f - uv[i].Y,
             ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24);
         if (_dedup.TryGetValue(key, out var index)) return index;
         index = (ushort)_chunkVertices.Count;
@@ -125,7 +129,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var verts = _chunkVertices.Count;
         var indexCount = _chunkIndices.Count;
         var positions = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
-        var uvs = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
+        var uvs = _untextured ? null : (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
         var normals = (sbyte*)Raylib.MemAlloc((uint)(verts * 4));
         var colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
         var indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort)));
@@ -133,7 +137,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         {
             var k = _chunkVertices[v];
             positions[v * 3] = k.X; positions[v * 3 + 1] = k.Y; positions[v * 3 + 2] = k.Z;
-            uvs[v * 2] = k.U; uvs[v * 2 + 1] = k.V;
+            if (uvs != null) { uvs[v * 2] = k.U; uvs[v * 2 + 1] = k.V; }
             normals[v * 4] = Snorm(k.NX); normals[v * 4 + 1] = Snorm(k.NY); normals[v * 4 + 2] = Snorm(k.NZ); normals[v * 4 + 3] = 0;
             *(uint*)(colors + v * 4) = k.Rgba;
         }
@@ -144,13 +148,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         m.VaoId = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(m.VaoId);
         m.VboId[PositionAt] = Attribute(PositionAt, positions, verts * 3 * sizeof(float), 3, GlFloat, false);
-        m.VboId[TexCoordAt] = Attribute(TexCoordAt, uvs, verts * 2 * sizeof(float), 2, GlFloat, false);
+        // Without texture coordinates the attribute reads as zero, which only a textured material would look at.
+        if (uvs != null) m.VboId[TexCoordAt] = Attribute(TexCoordAt, uvs, verts * 2 * sizeof(float), 2, GlFloat, false);
         m.VboId[NormalAt] = Attribute(NormalAt, normals, verts * 4, 4, GlByte, true);
         m.VboId[ColorAt] = Attribute(ColorAt, colors, verts * 4, 4, GlUnsignedByte, true);
         m.VboId[IndexSlot] = Rlgl.LoadVertexBufferElement(indices, indexCount * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
         Raylib.MemFree(positions);
-        Raylib.MemFree(uvs);
+        if (uvs != null) Raylib.MemFree(uvs);
         Raylib.MemFree(normals);
         Raylib.MemFree(colors);
         Raylib.MemFree(indices);

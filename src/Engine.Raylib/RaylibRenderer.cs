@@ -812,7 +812,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             var g = _active[i];
             if (g.Transparent != transparent || g.Count == 0) continue;
-            var tex = g.Texture is null ? 0u : LibraryTextureId(g.Texture);
+            var tex = g.Texture is null || g.Gpu.Untextured ? 0u : LibraryTextureId(g.Texture);
             var features = ShaderFeatures.None;
             if (tex != 0) features |= ShaderFeatures.Textured;
             else tex = Rlgl.GetTextureIdDefault();

@@ -59,6 +59,12 @@ public sealed class Mesh
     /// </summary>
     public bool DropCpuCopyAfterUpload { get; set; }
 
+    /// <summary>
+    /// Drawn only with materials that have no texture (the town's blocks): the backend leaves its texture
+    /// coordinates off the GPU, a third less memory per vertex, and draws it untextured whatever its material says.
+    /// </summary>
+    public bool Untextured { get; set; }
+
     /// <summary>Whether the vertex arrays are still held (false after an upload dropped them).</summary>
     public bool HasCpuCopy { get; private set; } = true;
 

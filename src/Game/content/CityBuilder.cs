@@ -28,7 +28,13 @@ public static class CityBuilder
     private static readonly Lazy<RoadNetwork> CachedTown = new(TownLayout.Build);
     public static RoadNetwork Town => CachedTown.Value;
 
-    private const float Tile = 100f;
+    private const float Tile = 200f;
+    /// <summary>
+    /// The streets and buildings, most of what is drawn, come in smaller tiles: a draw sends all of its tile's
+    /// vertices, so the view and the lower levels' shorter draw distance leave out more of the town. The ground,
+    /// trees and bridges keep the larger tiles (each tile is a mesh of its own on the GPU).
+    /// </summary>
+    private const float StreetTile = 100f;
 
     public static readonly Color Asphalt = new(0.24f, 0.25f, 0.27f);
     public static readonly Color AsphaltDark = new(0.2f, 0.21f, 0.23f);
@@ -53,7 +59,13 @@ public static class CityBuilder
         // geometry goes into one scratch builder that is emptied on every use and never kept.
         private readonly MeshBuilder? _scratch;
 
-        public Tiles(bool discard) => _scratch = discard ? new MeshBuilder() : null;
+        private readonly float _size;
+
+        public Tiles(bool discard, float size = Tile)
+        {
+            _scratch = discard ? new MeshBuilder() : null;
+            _size = size;
+        }
 
         public MeshBuilder At(Vector3 p)
         {
@@ -62,7 +74,7 @@ public static class CityBuilder
                 _scratch.Clear();
                 return _scratch;
             }
-            var key = ((int)MathF.Floor(p.X / Tile), (int)MathF.Floor(p.Z / Tile));
+            var key = ((int)MathF.Floor(p.X / _size), (int)MathF.Floor(p.Z / _size));
             if (!_tiles.TryGetValue(key, out var b)) _tiles[key] = b = new MeshBuilder();
             return b;
         }
@@ -101,8 +113,8 @@ public static class CityBuilder
     private static SceneObject BuildLocked(RoadNetwork town, SceneObject root)
     {
         var cached = _meshes;
-        var roads = new Tiles(discard: cached is not null);
-        var built = new Tiles(discard: cached is not null);
+        var roads = new Tiles(discard: cached is not null, StreetTile);
+        var built = new Tiles(discard: cached is not null, StreetTile);
         var nature = new Tiles(discard: cached is not null);
         var props = new Tiles(discard: cached is not null);
         var bridges = new Tiles(discard: cached is not null);
@@ -163,6 +175,8 @@ public static class CityBuilder
             var mesh = builder.Build(name);
             // The window draws the town from its GPU copy; the CPU one would hold most of the heap.
             mesh.DropCpuCopyAfterUpload = true;
+            // The town's materials are plain colours.
+            mesh.Untextured = true;
             list.Add((name, mesh));
         }
         tiles.Release();
