@@ -78,6 +78,31 @@ public class CutSceneTests
     }
 
     [Fact]
+    public void WhileTheBorderShowsTheDrivingReadOutsAreFadedAndLetClicksThroughThenComeBackAsTheyWere()
+    {
+        using var rt = World(out var ui, out _);
+        var readOuts = new[] { ui.TimerPanel!, ui.SpeedMeterPanel!, Game.Tests.Hud.HudFixtures.Find(rt, "PausePressed"), Game.Tests.Hud.HudFixtures.Find(rt, "Counters") };
+        ui.SpeedMeterPanel!.SetActive(false);
+        var active = readOuts.Select(o => o.ActiveSelf).ToArray();
+        var rig = MakeRig(rt, 2f, disable: true, fade: false);
+        rig.Controller.Owner.SetActive(true);
+        rt.RunFrames(1);
+        foreach (var o in readOuts)
+        {
+            var g = o.Get<Engine.UI.CanvasGroup>();
+            Assert.NotNull(g);
+            Assert.Equal((0f, false), (g!.Alpha, g.BlocksRaycasts));
+        }
+        // Whether a panel is on stays the level's business.
+        Assert.Equal(active, readOuts.Select(o => o.ActiveSelf));
+
+        rt.RunFor(2.2f);
+        Assert.False(ui.CutSceneBorder!.ActiveSelf);
+        foreach (var o in readOuts) Assert.Equal((1f, true, true), (o.Get<Engine.UI.CanvasGroup>()!.Alpha, o.Get<Engine.UI.CanvasGroup>()!.BlocksRaycasts, o.Get<Engine.UI.CanvasGroup>()!.Interactable));
+        Assert.Equal(active, readOuts.Select(o => o.ActiveSelf));
+    }
+
+    [Fact]
     public void WithoutFadeOutItCompletesWhenItSwitchesItselfOffAtTheEnd()
     {
         using var rt = World(out _, out _);

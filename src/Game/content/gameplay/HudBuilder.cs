@@ -367,6 +367,9 @@ public static partial class HudBuilder
         var border = Layer(dyn, "CutSceneBorder");
         UiBuilder.Image(border, "Top", null, Color.Black, AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 80)).RaycastTarget = false;
         UiBuilder.Image(border, "Bottom", null, Color.Black, AnchorPreset.StretchBottom, Vector2.Zero, new Vector2(0, 80)).RaycastTarget = false;
+        var readOuts = border.Add<CutSceneHud>();
+        foreach (var name in new[] { "PausePressed", "TimerPanel", "Counters", "SpeedMeterPanel" })
+            if (dyn.Transform.Find(name) is { } t) readOuts.ReadOuts.Add(t.Owner);
         border.SetActive(false);
         ui.CutSceneBorder = border;
 
