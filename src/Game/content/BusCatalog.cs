@@ -103,6 +103,7 @@ public static class BusCatalog
                 var tyre = SceneObject.Create("Tyre", w);
                 var wr = tyre.Add<MeshRenderer>();
                 wr.Mesh = WheelMesh;
+                wr.CoarseMesh = CoarseWheelMesh;
                 wr.SharedMaterial = WheelMaterial;
             }
         foreach (var part in Parts) part(b, root);
@@ -114,24 +115,31 @@ public static class BusCatalog
     /// <summary>Axle positions as shares of the bus length from its centre, front first.</summary>
     public static float[] Axles(BusRecord b) => b.Shape == BusShape.Articulated ? [0.36f, -0.05f, -0.38f] : b.Length < 10 ? [0.32f, -0.3f] : [0.33f, -0.3f];
 
-    private static readonly Lazy<Mesh> WheelMeshLazy = new(() =>
+    private static Mesh BuildWheel(bool coarse)
     {
         var mb = new MeshBuilder();
         var tyre = new Color(0.12f, 0.12f, 0.13f);
         var rim = new Color(0.75f, 0.76f, 0.78f);
-        mb.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(2 * WheelRadius, 0.38f, 2 * WheelRadius), new Vector3(0, 0, 90), tyre);
-        mb.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.55f, 0.4f, 0.55f), new Vector3(0, 0, 90), rim);
+        // The coarse stand-in (the lowest graphics level) has eight sides instead of sixteen.
+        var round = coarse ? Mesh.CoarseCylinder(8, top: true, bottom: true) : Mesh.Cylinder;
+        var side = GameMath.FromEuler(0, 0, 90);
+        mb.Add(round, MeshBuilder.Trs(Vector3.Zero, side, new Vector3(2 * WheelRadius, 0.38f, 2 * WheelRadius)), tyre);
+        mb.Add(round, MeshBuilder.Trs(Vector3.Zero, side, new Vector3(0.55f, 0.4f, 0.55f)), rim);
         // Dark spokes and hub on both faces so the roll shows on either side of the bus.
         foreach (var face in new[] { -1f, 1f })
         {
             foreach (var angle in new[] { 0f, 60f, 120f })
                 mb.Add(PrimitiveKind.Box, new Vector3(face * 0.2f, 0, 0), new Vector3(0.03f, 0.5f, 0.07f), new Vector3(angle, 0, 0), tyre);
-            mb.Add(PrimitiveKind.Cylinder, new Vector3(face * 0.21f, 0, 0), new Vector3(0.16f, 0.02f, 0.16f), new Vector3(0, 0, 90), new Color(0.3f, 0.3f, 0.32f));
+            mb.Add(round, MeshBuilder.Trs(new Vector3(face * 0.21f, 0, 0), side, new Vector3(0.16f, 0.02f, 0.16f)), new Color(0.3f, 0.3f, 0.32f));
         }
-        return mb.Build("Wheel");
-    });
+        return mb.Build(coarse ? "Wheel (coarse)" : "Wheel");
+    }
+
+    private static readonly Lazy<Mesh> WheelMeshLazy = new(() => BuildWheel(coarse: false));
+    private static readonly Lazy<Mesh> CoarseWheelMeshLazy = new(() => BuildWheel(coarse: true));
 
     internal static Mesh WheelMesh => WheelMeshLazy.Value;
+    internal static Mesh CoarseWheelMesh => CoarseWheelMeshLazy.Value;
 
     /// <summary>Body, glass band, roof, sign, lamps and bumpers in one mesh; glass on slot 1.</summary>
     public static Mesh BodyMesh(BusRecord b) => SharedMeshes.Get($"BusBody {b}", () => BuildBodyMesh(b, withGlass: true));

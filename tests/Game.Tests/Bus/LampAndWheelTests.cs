@@ -162,4 +162,15 @@ public class DrivenWheelTests
         var heading = Vector3.Transform(Vector3.UnitZ, frontLeft.LocalRotation);
         Assert.Equal(angle, MathF.Atan2(heading.X, heading.Z) * GameMath.Rad2Deg, 2);
     }
+
+    [Fact]
+    public void TheTyreHasACoarseStandInOfTheSameSizeWithFewerVertices()
+    {
+        var full = BusGame.Content.BusCatalog.WheelMesh;
+        var coarse = BusGame.Content.BusCatalog.CoarseWheelMesh;
+        Assert.NotSame(full, coarse);
+        Assert.True(coarse.VertexCount * 3 < full.VertexCount * 2, $"{coarse.VertexCount} against {full.VertexCount}");
+        Assert.True(Vector3.Distance(full.BoundsMin, coarse.BoundsMin) < 0.03f && Vector3.Distance(full.BoundsMax, coarse.BoundsMax) < 0.03f,
+            $"{coarse.BoundsMin}..{coarse.BoundsMax} against {full.BoundsMin}..{full.BoundsMax}");
+    }
 }
