@@ -53,6 +53,21 @@ public class MirrorReflectionTests
         run.RunFor(0.05f);
         Assert.Equal(100, mirror.ShaderLod);
 
+        // Below the highest level the mirror leaves out people, traffic and street furniture.
+        mirror.enableMirrorReflection = true;
+        QualitySettings.Of(run.Rt).Level = 1;
+        run.RunFor(0.05f);
+        Assert.True(mirror.Drawing);
+        var person = SceneObject.FindFirst<FigureRig>()!;
+        Assert.NotNull(person);
+        var parts = person.Owner.GetAllInChildren<MeshRenderer>();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, r => Assert.False(camera.DrawsLayer(r.Owner.Layer), $"{r.Owner.Name} is in the mirror below High"));
+        Assert.True(camera.DrawsLayer(0));
+        QualitySettings.Of(run.Rt).Level = 2;
+        run.RunFor(0.05f);
+        Assert.All(parts, r => Assert.True(camera.DrawsLayer(r.Owner.Layer)));
+
         // The lowest graphics level draws no reflection either.
         mirror.enableMirrorReflection = true;
         QualitySettings.Of(run.Rt).Level = 0;

@@ -34,6 +34,12 @@ public static class PassengerFigures
 
     public static readonly Material Material = new("Passenger", Color.White);
 
+    /// <summary>
+    /// The layer of every person's drawn parts (never a collider's): the water's mirror leaves people out below the
+    /// highest graphics level, as it does traffic and street furniture.
+    /// </summary>
+    public const int PeopleLayer = 12;
+
     private static Color C(string hex) => Color.FromHex(hex);
 
     /// <summary>Everyone the game shows. Crowd identities 1 to 9 are looks 0 to 8; roadside riders use 9 to 13.</summary>
@@ -107,6 +113,7 @@ public static class PassengerFigures
         o.Transform.LocalPosition = localPosition;
         if (mesh is not null)
         {
+            o.Layer = PeopleLayer;
             var r = o.Add<MeshRenderer>();
             r.Mesh = mesh;
             r.CoarseMesh = coarse;

@@ -10,7 +10,7 @@ namespace BusGame.Content;
 /// </summary>
 public static class PedestrianPart
 {
-    public const int PedestrianLayer = 12;
+    public const int PedestrianLayer = PassengerFigures.PeopleLayer;
 
     /// <summary>People on the pavements at once (the benchmark chooses other numbers).</summary>
     public static int Count { get; set; } = DefaultCount;
