@@ -18,7 +18,11 @@ public sealed class Tween
     private List<Action>? _onComplete;
     private List<Func<Tween?>>? _then;
     private float _delay;
+    private float _delayAsSet;
     private bool _started;
+
+    /// <summary>In its tweener's lists (running, or finished and not yet swept out).</summary>
+    internal bool Listed;
 
     internal Tween(Tweener owner, object? target, float duration, Action? begin, Action<float> apply, Func<bool>? targetAlive)
     {
@@ -65,7 +69,7 @@ public sealed class Tween
     /// <summary>Waits this many seconds (on the tween's own clock) before capturing its start value.</summary>
     public Tween SetDelay(float seconds)
     {
-        _delay = MathF.Max(0f, seconds);
+        _delay = _delayAsSet = MathF.Max(0f, seconds);
         return this;
     }
 
@@ -90,6 +94,22 @@ public sealed class Tween
     public Tween Then(Func<Tween?> next)
     {
         (_then ??= new List<Func<Tween?>>()).Add(next);
+        return this;
+    }
+
+    /// <summary>
+    /// Runs the tween again from the beginning, with its delay, capturing its start value anew; a finished or
+    /// cancelled tween goes back to its tweener. An effect replayed over and over (a counter's pop at every
+    /// update) keeps one tween this way instead of making a new one each time.
+    /// </summary>
+    public Tween Restart()
+    {
+        Elapsed = 0f;
+        _delay = _delayAsSet;
+        _started = false;
+        IsComplete = false;
+        IsRunning = true;
+        Owner.Relist(this);
         return this;
     }
 

@@ -66,7 +66,12 @@ public sealed class Tweener : IEngineSystem
                 if (_rt.Options.RethrowHookExceptions) throw;
             }
         }
-        _active.RemoveAll(static t => !t.IsRunning);
+        _active.RemoveAll(static t =>
+        {
+            if (t.IsRunning) return false;
+            t.Listed = false;
+            return true;
+        });
     }
 
     internal void Guard(Action a)
@@ -81,8 +86,15 @@ public sealed class Tweener : IEngineSystem
 
     private Tween Add(Tween t)
     {
+        t.Listed = true;
         _added.Add(t);
         return t;
+    }
+
+    /// <summary>A restarted tween that was already swept out runs again from the next frame, like a new one.</summary>
+    internal void Relist(Tween t)
+    {
+        if (!t.Listed) Add(t);
     }
 
     // ---- starting tweens ------------------------------------------------------------------------

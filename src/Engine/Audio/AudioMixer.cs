@@ -110,17 +110,19 @@ public sealed class AudioMixer : IEngineSystem
 /// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<long, AudioVoice> _live = new();
-    private readonly HashSet<long> _seen = new();
-    private readonly List<long> _gone = new();
+    // By id, with the clip each started with: a source's voice object is reused by its next play.
+    private readonly Dictionary<long, SoundClip> _live = new(64);
+    private readonly HashSet<long> _seen = new(64);
+    private readonly List<long> _gone = new(64);
 
     /// <summary>Most the logs keep: a long headless run drops the oldest half, so its memory stays flat.</summary>
     public const int LogLimit = 4096;
 
+    // Full size from the start: a log growing by doubling would allocate now and then in the middle of a drive.
     /// <summary>Clip names in the order their voices started (the latest <see cref="LogLimit"/> or fewer).</summary>
-    public List<string> Started { get; } = new();
+    public List<string> Started { get; } = new(LogLimit);
     /// <summary>Clip names in the order their voices ended, finished or stopped (the latest <see cref="LogLimit"/> or fewer).</summary>
-    public List<string> Ended { get; } = new();
+    public List<string> Ended { get; } = new(LogLimit);
 
     private static void Note(List<string> log, string name)
     {
@@ -147,7 +149,7 @@ public sealed class NullAudioBackend : IAudioBackend
                 var v = voices[vi];
                 if (v.State == VoiceState.Delayed) continue;
                 _seen.Add(v.Id);
-                if (_live.TryAdd(v.Id, v)) Note(Started, v.Clip.Name);
+                if (_live.TryAdd(v.Id, v.Clip)) Note(Started, v.Clip.Name);
             }
         }
         _gone.Clear();
@@ -155,7 +157,7 @@ public sealed class NullAudioBackend : IAudioBackend
             if (!_seen.Contains(id)) _gone.Add(id);
         foreach (var id in _gone)
         {
-            Note(Ended, _live[id].Clip.Name);
+            Note(Ended, _live[id].Name);
             _live.Remove(id);
         }
     }

@@ -27,9 +27,9 @@ public sealed class AudioVoice
         VolumeScale = volumeScale;
     }
 
-    public long Id { get; }
+    public long Id { get; private set; }
     public AudioSource Source { get; }
-    public SoundClip Clip { get; }
+    public SoundClip Clip { get; private set; }
     public bool IsOneShot { get; }
     public float VolumeScale { get; }
     public VoiceState State { get; internal set; }
@@ -39,6 +39,20 @@ public sealed class AudioVoice
     public double DelayLeft { get; internal set; }
     /// <summary>How many times a looping voice has wrapped back to the start.</summary>
     public int Loops { get; internal set; }
+
+    /// <summary>
+    /// The source's own voice played again: a new voice to every backend (a new id), in the object of the one
+    /// that ended or was replaced, so a sound started over and over (a coin's chime) allocates nothing.
+    /// </summary>
+    internal void Reuse(SoundClip clip, double delay)
+    {
+        Id = Interlocked.Increment(ref _nextId);
+        Clip = clip;
+        Position = 0;
+        Loops = 0;
+        DelayLeft = delay;
+        State = delay > 0 ? VoiceState.Delayed : VoiceState.Playing;
+    }
 
     /// <summary>A one-shot never loops; the source's own voice follows its Loop flag.</summary>
     public bool Loop => !IsOneShot && Source.Loop;
@@ -58,6 +72,8 @@ public sealed class AudioSource : Behaviour
 {
     private readonly List<AudioVoice> _voices = new();
     private AudioVoice? _main;
+    // The own voice that last ended, kept for the next Play.
+    private AudioVoice? _spare;
     private SoundClip? _clip;
     private float _volume = 1f;
 
@@ -145,11 +161,9 @@ public sealed class AudioSource : Behaviour
             return;
         }
         if (_main is not null) RemoveVoice(_main);
-        _main = new AudioVoice(this, _clip, oneShot: false, 1f)
-        {
-            State = delay > 0 ? VoiceState.Delayed : VoiceState.Playing,
-            DelayLeft = delay,
-        };
+        _main = _spare ?? new AudioVoice(this, _clip, oneShot: false, 1f);
+        _spare = null;
+        _main.Reuse(_clip, delay);
         _voices.Insert(0, _main);
     }
 
@@ -169,6 +183,7 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         _voices.Clear();
+        if (_main is not null) _spare = _main;
         _main = null;
     }
 
@@ -186,7 +201,9 @@ public sealed class AudioSource : Behaviour
     private void RemoveVoice(AudioVoice v)
     {
         _voices.Remove(v);
-        if (ReferenceEquals(_main, v)) _main = null;
+        if (!ReferenceEquals(_main, v)) return;
+        _main = null;
+        _spare = v;
     }
 
     /// <summary>Moves every voice on by one frame: delays in game time, playback in real time times pitch.</summary>

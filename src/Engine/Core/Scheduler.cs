@@ -20,15 +20,22 @@ internal sealed class Scheduler
     }
 
     private readonly GameRuntime _rt;
-    private readonly List<Entry> _entries = new();
-    private readonly List<Entry> _due = new();
-    private readonly Stack<Entry> _pool = new();
+    // Made ahead: a town's lights and stops each keep a call or two pending, and the first time the count of
+    // pending calls reaches a new high would otherwise allocate in the middle of a drive.
+    private const int Prepared = 128;
+    private readonly List<Entry> _entries = new(Prepared);
+    private readonly List<Entry> _due = new(Prepared);
+    private readonly Stack<Entry> _pool = new(Prepared);
     private readonly IComparer<Entry> _comparer = new DueComparer();
     private long _seq;
     private long _pass;
     private bool _inPass;
 
-    public Scheduler(GameRuntime rt) => _rt = rt;
+    public Scheduler(GameRuntime rt)
+    {
+        _rt = rt;
+        for (var i = 0; i < Prepared; i++) _pool.Push(new Entry());
+    }
 
     public int PendingCount
     {

@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Engine.Platform;
 
 /// <summary>
@@ -12,29 +14,7 @@ internal static class AtomicFile
     /// <summary>Hears each folder synced after a rename (tests check the order).</summary>
     internal static Action<string>? Synced;
 
-    public static void Write(string path, ReadOnlySpan<byte> data)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = path + TempSuffix;
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-        var synced = string.IsNullOrEmpty(folder) ? "." : folder;
-        SafeFile.SyncFolder(synced);
-        Synced?.Invoke(synced);
-    }
+    public static void Write(string path, ReadOnlySpan<byte> data) => new AtomicFileTarget(path).Write(data);
 
     public static void TryDelete(string path)
     {
@@ -44,5 +24,61 @@ internal static class AtomicFile
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// One file written whole again and again (the preferences, at the end of every frame that changed one): its
+/// temporary name and folder are worked out once, and the write goes straight to a file handle, so a save makes
+/// no garbage beyond that handle.
+/// </summary>
+internal sealed class AtomicFileTarget
+{
+    private readonly string _path;
+    private readonly string _temp;
+    private readonly string? _folder;
+    private readonly string _syncFolder;
+
+    public AtomicFileTarget(string path)
+    {
+        _path = path;
+        _temp = path + AtomicFile.TempSuffix;
+        var folder = Path.GetDirectoryName(path);
+        _folder = string.IsNullOrEmpty(folder) ? null : folder;
+        _syncFolder = _folder ?? ".";
+    }
+
+    public void Write(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            using (var handle = OpenTemp())
+            {
+                RandomAccess.Write(handle, data, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(_temp, _path, overwrite: true);
+        }
+        catch
+        {
+            AtomicFile.TryDelete(_temp);
+            throw;
+        }
+        SafeFile.SyncFolder(_syncFolder);
+        AtomicFile.Synced?.Invoke(_syncFolder);
+    }
+
+    private SafeFileHandle OpenTemp()
+    {
+        try
+        {
+            return File.OpenHandle(_temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (DirectoryNotFoundException) when (_folder is not null)
+        {
+            // The data folder went away (or was never made): make it and try once more.
+            Directory.CreateDirectory(_folder);
+            return File.OpenHandle(_temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
     }
 }

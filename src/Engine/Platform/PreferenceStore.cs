@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Core;
@@ -41,6 +42,21 @@ public sealed class PreferenceStore
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+
+    // The keys in ordinal order, kept as keys come and go, and the writer and buffer of the last save: the file
+    // is rewritten at the end of every frame that changed a value (a coin picked up mid-drive), so a save sorts
+    // nothing and reuses its buffers.
+    private readonly List<string> _sorted = new();
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Utf8JsonWriter? _writer;
+    private AtomicFileTarget? _target;
+
+    private static readonly JsonEncodedText VersionName = JsonEncodedText.Encode("version");
+    private static readonly JsonEncodedText ValuesName = JsonEncodedText.Encode("values");
+    private static readonly JsonEncodedText IntName = JsonEncodedText.Encode("i");
+    private static readonly JsonEncodedText FloatName = JsonEncodedText.Encode("f");
+    private static readonly JsonEncodedText StringName = JsonEncodedText.Encode("s");
+
     private bool _writeFailing;
     private readonly bool _folderGiven;
 
@@ -97,26 +113,20 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) IsDirty = true;
+        if (!_values.Remove(key)) return;
+        _sorted.RemoveAt(_sorted.BinarySearch(key, StringComparer.Ordinal));
+        IsDirty = true;
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
-        _values.Clear();
+        Clear();
         IsDirty = true;
     }
 
     /// <summary>Every key, in ordinal order (for the automation dump).</summary>
-    public IReadOnlyList<string> Keys
-    {
-        get
-        {
-            var keys = _values.Keys.ToArray();
-            Array.Sort(keys, StringComparer.Ordinal);
-            return keys;
-        }
-    }
+    public IReadOnlyList<string> Keys => _sorted.ToArray();
 
     /// <summary>The stored value boxed as its own type (int, float or string).</summary>
     public bool TryGetRaw(string key, out object? value)
@@ -143,8 +153,24 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && Same(old, entry)) return;
-        _values[key] = entry;
+        Store(key, entry);
         IsDirty = true;
+    }
+
+    private void Store(string key, Entry entry)
+    {
+        if (!_values.ContainsKey(key))
+        {
+            var at = _sorted.BinarySearch(key, StringComparer.Ordinal);
+            _sorted.Insert(~at, key);
+        }
+        _values[key] = entry;
+    }
+
+    private void Clear()
+    {
+        _values.Clear();
+        _sorted.Clear();
     }
 
     // Bitwise for floats so NaN equals NaN and -0 is a change from 0.
@@ -161,7 +187,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            AtomicFile.Write(FilePath, Serialize());
+            (_target ??= new AtomicFileTarget(FilePath)).Write(Serialize());
             IsDirty = false;
             if (_writeFailing) Log.Info($"Preferences saved to {FilePath} again.");
             _writeFailing = false;
@@ -174,30 +200,30 @@ public sealed class PreferenceStore
         }
     }
 
-    private byte[] Serialize()
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        _buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteNumber(VersionName, FormatVersion);
+        w.WriteStartObject(ValuesName);
+        foreach (var key in _sorted)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartObject("values");
-            foreach (var key in Keys)
+            var e = _values[key];
+            w.WriteStartObject(key);
+            switch (e.Kind)
             {
-                var e = _values[key];
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int: w.WriteNumber("i", e.Int); break;
-                    case Kind.Float: w.WriteNumber("f", e.Float); break;
-                    default: w.WriteString("s", e.Text); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteNumber(IntName, e.Int); break;
+                case Kind.Float: w.WriteNumber(FloatName, e.Float); break;
+                default: w.WriteString(StringName, e.Text); break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return buffer.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private void Load()
@@ -234,7 +260,7 @@ public sealed class PreferenceStore
             IsDirty = true;
             return;
         }
-        _values.Clear();
+        Clear();
         SetAside(path, reason);
     }
 
@@ -268,7 +294,7 @@ public sealed class PreferenceStore
         dropped.AddRange(warnings);
         foreach (var (key, node) in values)
         {
-            if (TryReadEntry(node, out var entry)) _values[key] = entry;
+            if (TryReadEntry(node, out var entry)) Store(key, entry);
             else dropped.Add($"dropped \"{key}\" ({node?.ToJsonString() ?? "null"} is not an int, a finite float or a string)");
         }
         reason = "";

@@ -67,13 +67,47 @@ public sealed class Text : Graphic
     private string _value = "";
     private float _fontSize = UiStyle.BodyFontSize;
 
+    // Characters written with SetChars; the string is made from them only when Value is next read.
+    private char[]? _chars;
+    private int _charCount;
+    private bool _charsNewer;
+
     public Text() => base.RaycastTarget = false;
 
     /// <summary>The string shown.</summary>
     public string Value
     {
-        get => _value;
-        set => _value = value ?? "";
+        get
+        {
+            if (_charsNewer)
+            {
+                _value = new string(_chars!, 0, _charCount);
+                _charsNewer = false;
+            }
+            return _value;
+        }
+        set
+        {
+            _value = value ?? "";
+            _charsNewer = false;
+        }
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _charsNewer ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
+
+    /// <summary>
+    /// Shows these characters. Counters that change in play (coins, hits, cash) write their digits this way:
+    /// the label copies them into a buffer of its own and makes the string only when <see cref="Value"/> is
+    /// read, so an update in the middle of a drive allocates nothing. The same characters again change nothing.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars)) return;
+        if (_chars is null || _chars.Length < chars.Length) _chars = new char[Math.Max(32, chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _charsNewer = true;
     }
 
     /// <summary>In canvas units; never below <see cref="UiStyle.MinFontSize"/> when drawn.</summary>
@@ -95,5 +129,5 @@ public sealed class Text : Graphic
     public TextEffect Effect { get; set; }
     public Color EffectColor { get; set; } = UiPalette.Shadow;
 
-    public override string ToString() => $"{base.ToString()} \"{_value}\"";
+    public override string ToString() => $"{base.ToString()} \"{Value}\"";
 }

@@ -186,7 +186,7 @@ public sealed partial class UIController
         var shown = GameMath.FloorToInt(DisplayMultiplyFactor * currentSpeed);
         if (shown == _shownSpeed || SpeedMeterTxt is null) return;
         _shownSpeed = shown;
-        SpeedMeterTxt.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SpeedMeterTxt.SetNumber(shown);
     }
 
     public void ShowParkingLevelTitlePanel()
@@ -197,32 +197,31 @@ public sealed partial class UIController
 
     public void UpdateHitCounter()
     {
-        HitCounterTxt!.Value = ToDualDigit(StaticVariables.CurrentHits) + " / " + ToDualDigit(StaticVariables.TotalHitsAllowed);
+        HitCounterTxt!.SetDualDigitPair(StaticVariables.CurrentHits, StaticVariables.TotalHitsAllowed);
         Flash(HitCounterPanel!);
     }
 
     public void UpdateDamageCounter()
     {
-        DamageTxt!.Value = ToDualDigit(StaticVariables.CurrentHits * 10) + " %";
+        DamageTxt!.SetDualDigit(StaticVariables.CurrentHits * 10, " %");
         DamageImg!.FillAmount = StaticVariables.CurrentHits / 10f;
         Flash(DamagePanel!);
     }
 
     public void UpdateCoinsCounter()
     {
-        string text;
-        if (StaticVariables.ModeID == 0) text = ToDualDigit(StaticVariables.CurrentCoins) + " / " + ToDualDigit(StaticVariables.TotalCoins);
-        else if (StaticVariables.ModeID == 2) text = ToDualDigit(StaticVariables.CurrentCoins);
-        else return;
+        var career = StaticVariables.ModeID == 0;
+        if (!career && StaticVariables.ModeID != 2) return;
         var label = CoinCounterTxt!;
         label.Owner.SetActive(false);
-        label.Value = text;
+        if (career) label.SetDualDigitPair(StaticVariables.CurrentCoins, StaticVariables.TotalCoins);
+        else label.SetDualDigit(StaticVariables.CurrentCoins);
         label.Owner.SetActive(true);
     }
 
     public void UpdateCheckPointCounter()
     {
-        CheckPointTxt!.Value = ToDualDigit(StaticVariables.currentCheckPoints) + " / " + ToDualDigit(StaticVariables.totalCheckPoints);
+        CheckPointTxt!.SetDualDigitPair(StaticVariables.currentCheckPoints, StaticVariables.totalCheckPoints);
         Flash(CheckPointPanel!);
     }
 

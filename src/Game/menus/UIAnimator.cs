@@ -82,10 +82,25 @@ public sealed class UIAnimator : Behaviour
         foreach (var t in _tweens) t.Cancel();
         _tweens.Clear();
         StopSequence("Animation");
-        StartSequence(Animation(), "Animation");
+        if (delay > 0f)
+        {
+            StartSequence(Animation(), "Animation");
+            return;
+        }
+        // No wait: set off at once, without a sequence, so a counter flashing at every update allocates nothing.
+        if (!Owner.ActiveInHierarchy) return;
+        SetStartValues();
+        StartTweens();
     }
 
     private IEnumerable<Wait> Animation()
+    {
+        SetStartValues();
+        yield return Wait.ForRealSeconds(delay);
+        StartTweens();
+    }
+
+    private void SetStartValues()
     {
         var rect = _thisRect;
         if (rect is not null)
@@ -101,9 +116,11 @@ public sealed class UIAnimator : Behaviour
             if (isText && text is not null) text.Color = StartColor;
         }
         if (ScaleXY) Transform.LocalScale = new Vector3(StartScale);
+    }
 
-        if (delay > 0f) yield return Wait.ForRealSeconds(delay);
-
+    private void StartTweens()
+    {
+        var rect = _thisRect;
         var tw = Runtime.Tweens();
         if (rect is not null)
         {
@@ -119,11 +136,25 @@ public sealed class UIAnimator : Behaviour
         }
         if (ScaleXY)
         {
-            if (!PopingEffect) Keep(tw.Scale(Transform, EndScale, ScaleTime).SetEase(ScaleEase));
-            else
-                Keep(tw.Scale(Transform, EndScale, ScaleTime * 0.5f).SetEase(ScaleEase)
-                    .Then(() => Keep(tw.Scale(Transform, StartScale, ScaleTime * 0.5f).SetEase(ScaleEase))));
+            if (!PopingEffect) Keep(ScaleTween(tw));
+            else PopOutAndBack(tw);
         }
+    }
+
+    // Its own method: the follow-up's closure is then made only for a pop, not at every start.
+    private void PopOutAndBack(Tweener tw)
+        => Keep(tw.Scale(Transform, EndScale, ScaleTime * 0.5f).SetEase(ScaleEase)
+            .Then(() => Keep(tw.Scale(Transform, StartScale, ScaleTime * 0.5f).SetEase(ScaleEase))));
+
+    // The plain scale-in is the HUD counters' flash: one tween, restarted at each replay while its settings hold.
+    private Tween? _scale;
+    private (float End, float Time) _scaleMadeFor;
+
+    private Tween ScaleTween(Tweener tw)
+    {
+        if (_scale is not null && _scaleMadeFor == (EndScale, ScaleTime)) return _scale.Restart().SetEase(ScaleEase);
+        _scaleMadeFor = (EndScale, ScaleTime);
+        return _scale = tw.Scale(Transform, EndScale, ScaleTime).SetEase(ScaleEase);
     }
 
     public void MoveXInOut(bool status)

@@ -146,9 +146,10 @@ public sealed class CashController : Behaviour
 
     public void UpdateCashDisplay()
     {
-        var cash = Prefs.GetInt(StaticVariables.CashPrefs).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Written as characters: a coin changes the balance in the middle of a drive.
+        var cash = Prefs.GetInt(StaticVariables.CashPrefs);
         foreach (var t in CashTexts)
-            if (t is not null) t.Value = cash;
+            t?.SetNumber(cash);
     }
 
     protected override void OnDestroyed()

@@ -121,4 +121,41 @@ public class TweenTests
         Assert.DoesNotContain("faded", steps);
         Assert.InRange(group.Alpha, 0.75f, 0.85f);
     }
+
+    /// <summary>
+    /// A replayed effect keeps one tween: restarted after it finished it captures its start value anew and runs
+    /// its whole course again; restarted while still running it starts over without being stepped twice a frame.
+    /// </summary>
+    [Fact]
+    public void ARestartedTweenRunsItsWholeCourseAgainAndIsNeverSteppedTwice()
+    {
+        using var rt = NewRuntime();
+        var o = SceneObject.Create("Counter");
+        var done = 0;
+        o.Transform.LocalScale = new Vector3(2f);
+        var tween = rt.Tweens().Scale(o.Transform, 1f, 0.5f).OnComplete(() => done++);
+        rt.RunFor(0.6f);
+        Assert.Equal(Vector3.One, o.Transform.LocalScale);
+        Assert.Equal(0, rt.Tweens().RunningCount);
+
+        o.Transform.LocalScale = new Vector3(3f);
+        Assert.Same(tween, tween.Restart());
+        Assert.True(tween.IsRunning);
+        Assert.False(tween.IsComplete);
+        rt.RunFor(0.25f);
+        Assert.InRange(o.Transform.LocalScale.X, 1.9f, 2.1f);   // halfway from the new start, 3, to 1
+        tween.Restart();                                         // mid-way: starts over from where it stands
+        tween.Restart();
+        rt.RunFor(0.25f);
+        Assert.InRange(o.Transform.LocalScale.X, 1.4f, 1.6f);   // halfway from 2 to 1, at one step a frame
+        Assert.Equal(1, rt.Tweens().RunningCount);
+        rt.RunFor(0.3f);
+        Assert.Equal(Vector3.One, o.Transform.LocalScale);
+        Assert.Equal(2, done);
+
+        tween.Cancel();
+        tween.Restart();
+        rt.RunFor(0.6f);
+        Assert.Equal(3, done);
+    }
 }

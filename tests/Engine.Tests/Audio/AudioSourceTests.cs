@@ -229,6 +229,42 @@ public class AudioSourceTests
         s.Play();
         Assert.False(s.IsPlaying);
     }
+
+    /// <summary>
+    /// A source played again and again (a coin's chime) keeps one voice object, yet every play is a new voice
+    /// to the backends: a new id, and the start and end of each are told with the clip it really played.
+    /// </summary>
+    [Fact]
+    public void EachPlayIsANewVoiceToTheBackendEvenInTheSameObject()
+    {
+        var (rt, _, backend) = NewRuntime();
+        using var _rt = rt;
+        var s = Source(Horn);
+        s.Play();
+        rt.RunFrames(1);
+        var first = s.Voices[0].Id;
+        rt.RunFor(0.6f);                      // the horn has ended
+        s.Clip = OneSecond;
+        s.Play();
+        rt.RunFrames(1);
+        var second = s.Voices[0].Id;
+        s.Play();                             // again at once: the running voice starts over
+        rt.RunFrames(1);
+        var third = s.Voices[0].Id;
+        Assert.Equal(3, new HashSet<long> { first, second, third }.Count);
+        Assert.Equal(OneSecond, s.Voices[0].Clip);
+        Assert.Equal(1.0 / 60, s.Time, 6);
+        Assert.Equal(["horn", "beep", "beep"], backend.Started);
+        Assert.Equal(["horn", "beep"], backend.Ended);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            s.Play();
+            rt.RunFrames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
 
 public class SoundBankTests

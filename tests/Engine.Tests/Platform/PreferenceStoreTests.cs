@@ -430,6 +430,60 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_keeps_its_exact_layout_save_after_save()
+    {
+        var store = Reload();
+        store.SetString("SetNetwork", "Organic \"ads\"");
+        store.SetFloat("MusicVolPrefs", 0.17f);
+        store.SetInt("CashPrefs", 500);
+        store.SetInt("key ü", -3);
+        store.Save();
+        const string expected = "{\n  \"version\": 1,\n  \"values\": {\n"
+            + "    \"CashPrefs\": {\n      \"i\": 500\n    },\n"
+            + "    \"MusicVolPrefs\": {\n      \"f\": 0.17\n    },\n"
+            + "    \"SetNetwork\": {\n      \"s\": \"Organic \\u0022ads\\u0022\"\n    },\n"
+            + "    \"key \\u00FC\": {\n      \"i\": -3\n    }\n  }\n}";
+        Assert.Equal(expected.ReplaceLineEndings(Environment.NewLine), File.ReadAllText(PrefsPath));
+
+        // A later, shorter save (the same store reusing its buffers) leaves nothing of the longer one behind.
+        store.DeleteKey("SetNetwork");
+        store.DeleteKey("key ü");
+        store.SetInt("CashPrefs", 7);
+        store.Flush();
+        const string shorter = "{\n  \"version\": 1,\n  \"values\": {\n"
+            + "    \"CashPrefs\": {\n      \"i\": 7\n    },\n"
+            + "    \"MusicVolPrefs\": {\n      \"f\": 0.17\n    }\n  }\n}";
+        Assert.Equal(shorter.ReplaceLineEndings(Environment.NewLine), File.ReadAllText(PrefsPath));
+        Assert.Equal(["CashPrefs", "MusicVolPrefs"], Reload().Keys);
+    }
+
+    /// <summary>
+    /// The file is rewritten at the end of every frame that changed a value (a coin's cash mid-drive): after
+    /// the first save, a rewrite of a store the game's size reuses its buffers and sorts nothing; what is left
+    /// is the file handle itself, a few dozen bytes where a fresh serialisation took kilobytes.
+    /// </summary>
+    [Fact]
+    public void A_rewrite_reuses_its_buffers()
+    {
+        var store = Reload();
+        for (var i = 0; i < 150; i++) store.SetInt("AchievementPrefs" + i, i);
+        store.SetString("SetNetwork", "Organic");
+        store.SetFloat("MusicVolPrefs", 0.17f);
+        store.Flush();
+        var least = long.MaxValue;
+        for (var round = 1; round <= 20; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetInt("CashPrefs", 500 + round * 25);
+            store.Flush();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(least <= 128, $"a rewrite allocated {least} bytes");
+        Assert.Equal(1000, Reload().GetInt("CashPrefs"));
+        Assert.Equal(149, Reload().GetInt("AchievementPrefs149"));
+    }
+
+    [Fact]
     public void An_in_memory_store_works_without_a_file()
     {
         var store = new PreferenceStore(null);

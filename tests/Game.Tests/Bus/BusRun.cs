@@ -18,9 +18,9 @@ internal sealed class BusRun : IDisposable
     public DriverInput Input { get; }
     public RigidBody Body { get; }
 
-    public BusRun(int mode = 0, int level = 0, int bus = 0, Action? beforeLoad = null)
+    public BusRun(int mode = 0, int level = 0, int bus = 0, Action? beforeLoad = null, string? dataFolder = null)
     {
-        Rt = GameManagerTests.StartRun(mode, level, bus, beforeLoad);
+        Rt = GameManagerTests.StartRun(mode, level, bus, beforeLoad, dataFolder);
         Reg = ReferenceManager.Instance!;
         Gm = Reg.GameManager!;
         Bus = Gm.CurrentBus!;

@@ -7,9 +7,9 @@ namespace Game.Tests.Gameplay;
 public class GameManagerTests
 {
     /// <summary>A gameplay run entered the way the menu enters it.</summary>
-    internal static GameRuntime StartRun(int mode = 0, int level = 0, int bus = 0, Action? beforeLoad = null)
+    internal static GameRuntime StartRun(int mode = 0, int level = 0, int bus = 0, Action? beforeLoad = null, string? dataFolder = null)
     {
-        var rt = TestGame.Create();
+        var rt = TestGame.Create(dataFolder);
         TestGame.ConsentToAdverts();
         GameHost.Boot(rt);
         rt.RunFrames(2);

@@ -68,6 +68,42 @@ public class HudCountersTests
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
     }
 
+    /// <summary>
+    /// Counters change in the middle of a drive: once shown, an update (the digits and the pop it replays)
+    /// allocates nothing and still shows the right text.
+    /// </summary>
+    [Fact]
+    public void CounterUpdatesAllocateNothingOnceShown()
+    {
+        using var rt = HudFixtures.HudOnly(out var ui);
+        StaticVariables.TotalHitsAllowed = 5;
+        StaticVariables.TotalCoins = 12;
+        StaticVariables.totalCheckPoints = 12;
+        var speed = 50f;
+        (string Name, Action Update, Func<string> Shown, string Expected)[] updates =
+        [
+            ("hits", () => { StaticVariables.CurrentHits++; ui.UpdateHitCounter(); }, () => ui.HitCounterTxt!.Value, "02 / 05"),
+            ("damage", ui.UpdateDamageCounter, () => ui.DamageTxt!.Value, "20 %"),
+            ("career coins", () => { StaticVariables.CurrentCoins++; ui.UpdateCoinsCounter(); }, () => ui.CoinCounterTxt!.Value, "02 / 12"),
+            ("checkpoints", () => { StaticVariables.currentCheckPoints += 5; ui.UpdateCheckPointCounter(); }, () => ui.CheckPointTxt!.Value, "10 / 12"),
+            ("free-drive coins", () => { StaticVariables.ModeID = 2; StaticVariables.CurrentCoins += 200; ui.UpdateCoinsCounter(); }, () => ui.CoinCounterTxt!.Value, "402"),
+            ("speed", () => ui.UpdateSpeedMeter(speed += 30f), () => ui.SpeedMeterTxt!.Value, "396"),
+        ];
+        var failures = new List<string>();
+        foreach (var (name, update, shown, expected) in updates)
+        {
+            update();
+            rt.RunFrames(3);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            update();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            rt.RunFrames(3);
+            if (allocated != 0) failures.Add($"{name}: {allocated} bytes");
+            if (shown() != expected) failures.Add($"{name}: \"{shown()}\", not \"{expected}\"");
+        }
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+    }
+
     [Fact]
     public void TheSpeedometerShowsWholeKilometresPerHour()
     {
