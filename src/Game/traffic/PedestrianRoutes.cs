@@ -35,6 +35,7 @@ public static class PedestrianRoutes
         foreach (var road in town.Roads)
         {
             if (!road.AllowsTraffic || road.Kind == RoadKind.Highway) continue;
+            var gaps = BrokenParapets(town, road);
             foreach (var side in new[] { RoadSide.Right, RoadSide.Left })
             {
                 // Long roads in stretches of a block or so; the last one ends at the far corner.
@@ -45,11 +46,38 @@ public static class PedestrianRoutes
                 {
                     var a = from + (to - from) * s / stretches;
                     var b = from + (to - from) * (s + 1) / stretches;
-                    if (Route(road, side, a, b, atCorner: s == stretches - 1) is { } route) routes.Add(route);
+                    // Nobody walks past a bridge's broken parapet: the walk stops short of it on either side.
+                    foreach (var (p, q) in Without(a, b, gaps))
+                        if (Route(road, side, p, q, atCorner: s == stretches - 1 && q >= b) is { } route) routes.Add(route);
                 }
             }
         }
         return routes;
+    }
+
+    /// <summary>Metres kept clear of a broken parapet's ends (the cones and fallen blocks stand there).</summary>
+    public const float GapClearance = 5f;
+
+    /// <summary>The stretches of the road, as distances along it, where a bridge's parapet is down, widened by the clearance.</summary>
+    private static List<(float From, float To)> BrokenParapets(RoadNetwork town, Road road)
+    {
+        var gaps = new List<(float, float)>();
+        foreach (var br in town.Bridges)
+            if (br.Road == road && br.GapEnd > br.GapStart) gaps.Add((br.GapStart - GapClearance, br.GapEnd + GapClearance));
+        return gaps;
+    }
+
+    /// <summary>The parts of [a, b] outside every gap, in order.</summary>
+    internal static IEnumerable<(float From, float To)> Without(float a, float b, List<(float From, float To)> gaps)
+    {
+        var start = a;
+        foreach (var (g0, g1) in gaps.OrderBy(g => g.From))
+        {
+            if (g1 <= start || g0 >= b) continue;
+            if (g0 > start) yield return (start, g0);
+            start = MathF.Max(start, g1);
+        }
+        if (b > start) yield return (start, b);
     }
 
     private static PedestrianRoute? Route(Road road, RoadSide side, float from, float to, bool atCorner)

@@ -152,4 +152,46 @@ public class PedestrianTests
         // And they walk.
         Assert.True(spawner.Walkers.Count(w => Vector3.Distance(w.Transform.Position, start[w]) > 1f) > PedestrianPart.DefaultCount / 2);
     }
+
+    [Fact]
+    public void NoTownWalkPassesABridgesBrokenParapetButTheBridgeIsStillWalkedUpToIt()
+    {
+        var town = CityBuilder.Town;
+        Assert.NotEmpty(town.Bridges);
+        var walkedUp = 0;
+        foreach (var br in town.Bridges)
+        {
+            var lane = br.Road.HalfWidth + PedestrianRoutes.PavementLine + 2f;
+            foreach (var route in PedestrianRoutes.Town)
+            {
+                var near = false;
+                for (var i = 0; i + 1 < route.Points.Length; i++)
+                    // Every metre of the walk, not only its points: a walker goes straight from one to the next.
+                    for (var t = 0f; t <= 1f; t += 0.05f)
+                    {
+                        var p = Vector3.Lerp(route.Points[i], route.Points[i + 1], t);
+                        var (d, lateral) = br.Road.Project(p);
+                        if (MathF.Abs(lateral) > lane) continue;
+                        Assert.False(d > br.GapStart - 1f && d < br.GapEnd + 1f, $"a walk passes {br.Name}'s broken parapet at {p}");
+                        near |= d > br.StartDistance && d < br.EndDistance;
+                    }
+                if (near) walkedUp++;
+            }
+        }
+        Assert.True(walkedUp > 0, "nobody walks on any bridge's deck at all");
+    }
+
+    [Theory]
+    [InlineData(0f, 100f, new float[] { }, new[] { 0f, 100f })]
+    [InlineData(0f, 100f, new[] { 40f, 60f }, new[] { 0f, 40f, 60f, 100f })]
+    [InlineData(0f, 100f, new[] { -10f, 20f, 90f, 120f }, new[] { 20f, 90f })]
+    [InlineData(0f, 100f, new[] { 60f, 70f, 10f, 20f }, new[] { 0f, 10f, 20f, 60f, 70f, 100f })]
+    [InlineData(30f, 50f, new[] { 0f, 100f }, new float[] { })]
+    public void AStretchLessTheGapsIsThePiecesOutsideThemInOrder(float a, float b, float[] gaps, float[] expected)
+    {
+        var list = new List<(float, float)>();
+        for (var i = 0; i < gaps.Length; i += 2) list.Add((gaps[i], gaps[i + 1]));
+        var pieces = PedestrianRoutes.Without(a, b, list).SelectMany(p => new[] { p.From, p.To }).ToArray();
+        Assert.Equal(expected, pieces);
+    }
 }
