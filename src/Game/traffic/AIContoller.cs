@@ -59,7 +59,14 @@ public sealed class AIContoller : Behaviour, ITrafficSpawner
         var speed = BusBody is { } body ? body.Velocity.Length() : 0f;
         BusSpeed = speed;
         BusStillSeconds = speed < 0.5f ? BusStillSeconds + Runtime.Clock.DeltaTime : 0f;
+        BusThrottle = _busVehicle is { IsAlive: true } vehicle ? vehicle.Throttle : 0f;
     }
+
+    /// <summary>The bus's throttle now, −1..1 (negative in reverse): a driver sees a bus pressing to move.</summary>
+    public float BusThrottle { get; private set; }
+
+    /// <summary>Times a car backed away from the bus pressing against it (for tests and the soak's report).</summary>
+    public int BusGiveWays { get; internal set; }
 
     /// <summary>Times a car set out to go round the standing bus (for tests and the soak's report).</summary>
     public int BusPasses { get; internal set; }
@@ -70,6 +77,7 @@ public sealed class AIContoller : Behaviour, ITrafficSpawner
     public Transform? Bus => _bus;
     public Vector3 BusSize { get; private set; } = new(2.5f, 3f, 12f);
     private RigidBody? BusBody;
+    private Engine.Kits.Vehicles.VehicleController? _busVehicle;
 
     private Transform? _bus;
 
@@ -84,6 +92,7 @@ public sealed class AIContoller : Behaviour, ITrafficSpawner
         var box = bus.Get<BoxCollider>();
         BusSize = box is null ? new Vector3(2.5f, 3f, 12f) : box.Size;
         BusBody = bus.Get<RigidBody>();
+        _busVehicle = bus.Get<Engine.Kits.Vehicles.VehicleController>();
         BusStillSeconds = 0f;
         AddObstacle(_bus, BusSize);
     }

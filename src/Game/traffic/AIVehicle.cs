@@ -13,7 +13,8 @@ namespace BusGame;
 /// has room (so it yields, and never blocks the box), and slows for turns. Speed follows a car-following
 /// law (free-road acceleration, braking to keep a time gap), so queues form and dissolve smoothly.
 /// A vehicle that has stood still too long is taken off the road; touching the bus while traffic contact is
-/// off (the run's start, boarding) it stops, honks and goes on after a moment.
+/// off (the run's start, boarding) it stops, honks and goes on after a moment; standing in the way of a bus
+/// that presses to move, it backs away (see AIVehicleGiveWay.cs).
 /// </summary>
 public sealed partial class AIVehicle : Behaviour
 {
@@ -91,6 +92,7 @@ public sealed partial class AIVehicle : Behaviour
         StoppedSeconds = 0f;
         Holding = "";
         EndPass();
+        ResetGiveWay();
     }
 
     protected override void OnDeactivated()
@@ -179,6 +181,7 @@ public sealed partial class AIVehicle : Behaviour
         _traffic.Register(this);
         NextConnector = exit;
         Speed = 0f;
+        ResetGiveWay();
         _placed = true;
         Pose();
     }
@@ -229,6 +232,18 @@ public sealed partial class AIVehicle : Behaviour
         Leaders(ref worst);
         StopLine(ref worst);
         Obstacles(ref worst);
+        LetTheBusOut(ref worst);
+
+        if (GiveWayToPushingBus(dt))
+        {
+            // Backing away from the bus: it stands for the bus as far as anyone else can tell.
+            Holding = "bus";
+            Speed = _accel = 0f;
+            Pose();
+            if (Lamps is not null) Lamps.Braking = true;
+            StoppedSeconds += dt;
+            return;
+        }
 
         var a = free - MaxAcceleration * worst;
         if (_contactHold > 0f)

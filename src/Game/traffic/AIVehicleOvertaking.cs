@@ -40,6 +40,16 @@ public sealed partial class AIVehicle
         _passWanted = wanted;
     }
 
+    /// <summary>
+    /// Out beside the bus when it moves off (pulling out from the kerb, across the way it passes on): it lets
+    /// the bus out, braking to stand where it is, rather than race it past its front.
+    /// </summary>
+    private void LetTheBusOut(ref float worst)
+    {
+        if (_passWanted <= 0f || Offset < 0.05f || _traffic is not { } traffic || traffic.BusSpeed < 0.5f) return;
+        Consider(ref worst, 0.5f, 0f, "bus", standstill: 0f);
+    }
+
     private float PassOffset(TrafficPath path, AIContoller traffic, Engine.Core.Transform bus)
     {
         var c = bus.Position with { Y = 0f };
@@ -57,19 +67,24 @@ public sealed partial class AIVehicle
         if (Along - Half > sBus + busHalf + 1.5f) return 0f;
         var left = new Vector3(-dir.Z, 0f, dir.X);
         var busLeft = Vector3.Dot(c - path.PointAt(sBus), left);
-        var need = busLeft + traffic.BusSize.X * 0.5f + Width * 0.5f + PassClearance;
+        // How far its body reaches either side of its middle, across the lane: a bus standing at a slant
+        // reaches further with one end (driven along its middle's line, a car caught its corner and shoved it).
+        var busRight = new Vector3(fb.Z, 0f, -fb.X);
+        var across = MathF.Abs(Vector3.Dot(fb, left)) * busHalf + MathF.Abs(Vector3.Dot(busRight, left)) * traffic.BusSize.X * 0.5f;
+        var need = busLeft + across + Width * 0.5f + PassClearance;
         // The bus leaves the lane free (it stands clear to the right of it, or to the left).
-        if (need <= 0.05f || busLeft - traffic.BusSize.X * 0.5f > Width * 0.5f + 0.2f) return 0f;
+        if (need <= 0.05f || busLeft - across > Width * 0.5f + 0.2f) return 0f;
         var already = _passWanted > 0f || Offset > 0.05f;
         // The bus drove off before the car got beside it: back into the lane behind it.
         if (already && traffic.BusSpeed > 1f && Along + Half < sBus - busHalf) return 0f;
         // A driver first waits a while behind the bus, as it may be about to move off.
         if (!already && (StoppedSeconds < PassAfter || traffic.BusStillSeconds < 3f || traffic.BusSpeed > 0.3f)) return 0f;
+        // Once out beside it, it stays out (as far as its side allows) until past: pulling in there is pulling into the bus.
+        if (already) return MathF.Min(need, MaxShift(path));
         if (need > MaxShift(path)) return 0f;
         // Room to pull in again in front of it before the lane's end.
         var back = sBus + busHalf + Half + 8f;
         if (back > path.Length - 4f) return 0f;
-        if (already) return need;
         // Nothing in the way out there, nor where it pulls in.
         if (!CorridorClear(path, traffic, Along - Half - 4f, back, need)) return 0f;
         var inLane = traffic.OnPath(path);
@@ -132,11 +147,12 @@ public sealed partial class AIVehicle
     /// <summary>Moves it towards the offset it wants: at its slope while it drives, edging out slowly from a standstill.</summary>
     private void MoveSideways(float dt)
     {
-        var target = _passWanted;
+        // Making room for the bus by its kerb comes first (see AIVehicleGiveWay.cs).
+        var target = _makeRoom < 0f ? _makeRoom : _passWanted;
         var rate = 0.5f + SideSlope * Speed;
         var step = Math.Clamp(target - Offset, -rate * dt, rate * dt);
         // Pulling back in only while moving on (it never edges in sideways while standing).
-        if (step < 0f && Speed < 0.5f) step = 0f;
+        if (MathF.Abs(Offset + step) < MathF.Abs(Offset) && Speed < 0.5f) step = 0f;
         Offset += step;
         if (MathF.Abs(Offset) < 1e-3f) Offset = 0f;
         _sideways = dt > 0f ? step / dt : 0f;

@@ -8,7 +8,7 @@ namespace BusGame.Automation;
 /// <summary>What a long drive with traffic showed.</summary>
 public sealed record TrafficSoakReport(
     float Seconds, int MaxActive, int MaxVehicles, float LongestStop, float WorstOffRoad, int InBuildings,
-    int Overlaps, int UncheckedEntries, int Spawns, float BusDistance, int Failures, string Holding, int Passes = 0, int StandingBusTouches = 0)
+    int Overlaps, int UncheckedEntries, int Spawns, float BusDistance, int Failures, string Holding, int Passes = 0, int StandingBusTouches = 0, int GiveWays = 0)
 {
     /// <summary>Stops longer than this count as a vehicle stuck for good.</summary>
     public const float StopLimit = 60f;
@@ -18,7 +18,7 @@ public sealed record TrafficSoakReport(
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Seconds:0} s: at most {MaxActive} of {MaxVehicles} vehicles on the road, {Spawns} spawns; longest stop {LongestStop:0.0} s; "
         + $"worst distance off its lane {WorstOffRoad:0.00} m; {InBuildings} in buildings; {Overlaps} vehicle overlaps; {UncheckedEntries} junction entries without a clear way; bus drove {BusDistance / 1000f:0.0} km, "
-        + $"{Failures} failure panels; {Passes} times round the standing bus, {StandingBusTouches} touches of it; {Holding}");
+        + $"{Failures} failure panels; {Passes} times round the standing bus, {StandingBusTouches} touches of it, {GiveWays} times out of its way; {Holding}");
 }
 
 /// <summary>
@@ -136,8 +136,8 @@ public static class TrafficSoak
                 if (v.Path is { } path)
                 {
                     path.Project(v.Transform.Position, out var off);
-                    // Out of the lane on purpose (round the standing bus) is not off it.
-                    worstOff = MathF.Max(worstOff, off - v.Offset);
+                    // Out of the lane on purpose (round the standing bus, or by the kerb to let it by) is not off it.
+                    worstOff = MathF.Max(worstOff, off - MathF.Abs(v.Offset));
                 }
                 if (bus is not null && AIContoller.Instance is { BusStillSeconds: > 1f } t2
                     && Footprint(v).Overlaps(GroundBox.Of(bus.Transform.Position, bus.Transform.Forward, t2.BusSize))) touches++;
@@ -169,7 +169,7 @@ public static class TrafficSoak
         var holdingText = string.Join(", ", holding.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {100f * kv.Value / Math.Max(1, total):0}%"));
         return new TrafficSoakReport(rt.Clock.Time - start, maxActive, AIContoller.Instance?.maxVehicles ?? 0, longestStop, worstOff,
             inBuildings, overlaps, uncheckedEntries, spawns, busDistance, failures, "time spent: " + holdingText,
-            AIContoller.Instance?.BusPasses ?? 0, touches);
+            AIContoller.Instance?.BusPasses ?? 0, touches, AIContoller.Instance?.BusGiveWays ?? 0);
     }
 
     /// <summary>Whether two vehicles' footprints overlap (a crash the drivers should never let happen).</summary>

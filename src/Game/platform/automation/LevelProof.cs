@@ -117,7 +117,7 @@ public static class LevelProof
                 var goal = pilot.SkillGoal is { } g ? $"{g.Owner.Name} {g.Position.X:0},{g.Position.Z:0}" : "guide";
                 var giveWay = pilot.Skills.OfType<GiveWayToTraffic>().FirstOrDefault()?.Following;
                 var behind = giveWay is null ? "" : $", giving way to car {giveWay.Owner.Id} at {giveWay.Transform.Position.X:0.0},{giveWay.Transform.Position.Z:0.0} (holding '{giveWay.Holding}' {giveWay.WhyNotEnter()})";
-                Log.Info($"proof {c}: {elapsed:0}s {pilot.State} at {pilot.Position.X:0.0},{pilot.Position.Z:0.0} speed {pilot.Speed:0.0} hits {StaticVariables.CurrentHits} fuel {fuel:0.0} to {goal}{behind}");
+                Log.Info($"proof {c}: {elapsed:0}s {pilot.State} at {pilot.Position.X:0.0},{pilot.Position.Z:0.0} facing {pilot.Forward.X:0.00},{pilot.Forward.Z:0.00} speed {pilot.Speed:0.0} hits {StaticVariables.CurrentHits} fuel {fuel:0.0} to {goal}{behind}{Touching(pilot)}{(AIContoller.Instance is { BusGiveWays: > 0 } t ? $"; traffic made way {t.BusGiveWays} times" : "")}");
             }
             if (!limitKnown && StaticVariables.initialTotalLevelTime > 0f)
             {
@@ -148,6 +148,21 @@ public static class LevelProof
             if (failure is not null) return new ProofResult(c, Lost, elapsed, 0, StaticVariables.CurrentHits, failure);
             if (elapsed > limit) return new ProofResult(c, Stuck, elapsed, 0, StaticVariables.CurrentHits, Autopilot.Of(rt).State);
         }
+    }
+
+    /// <summary>The traffic cars within a metre of the bus's body, for the trace: what a stuck bus is up against.</summary>
+    private static string Touching(Autopilot pilot)
+    {
+        if (AIContoller.Instance is not { } traffic || pilot.Bus is null) return "";
+        var bus = GroundBox.Of(pilot.Position, pilot.Forward, traffic.BusSize);
+        var text = "";
+        foreach (var v in traffic.Active)
+        {
+            if (!bus.Overlaps(GroundBox.Of(v.Transform.Position, v.Forward, new System.Numerics.Vector3(v.Width, 0f, v.Length)), 1f)) continue;
+            var p = v.Transform.Position;
+            text += $"; against car {v.Owner.Id} at {p.X:0.0},{p.Z:0.0} facing {v.Forward.X:0.0},{v.Forward.Z:0.0} speed {v.Speed:0.0} on {v.Path} holding '{v.Holding}' stood {v.StoppedSeconds:0}s {v.WhyNotEnter()}";
+        }
+        return text;
     }
 
     /// <summary>The name of the failure panel on screen, or null.</summary>
