@@ -31,7 +31,7 @@ public sealed class AudioVoice
     public AudioSource Source { get; }
     public SoundClip Clip { get; private set; }
     public bool IsOneShot { get; }
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
     public VoiceState State { get; internal set; }
     /// <summary>Seconds into the clip.</summary>
     public double Position { get; internal set; }
@@ -41,13 +41,14 @@ public sealed class AudioVoice
     public int Loops { get; internal set; }
 
     /// <summary>
-    /// The source's own voice played again: a new voice to every backend (a new id), in the object of the one
-    /// that ended or was replaced, so a sound started over and over (a coin's chime) allocates nothing.
+    /// A voice played again: a new voice to every backend (a new id), in the object of one of the source's voices
+    /// that ended or was replaced, so a sound started over and over (a coin's chime, thunder) allocates nothing.
     /// </summary>
-    internal void Reuse(SoundClip clip, double delay)
+    internal void Reuse(SoundClip clip, double delay, float volumeScale = 1f)
     {
         Id = Interlocked.Increment(ref _nextId);
         Clip = clip;
+        VolumeScale = volumeScale;
         Position = 0;
         Loops = 0;
         DelayLeft = delay;
@@ -72,8 +73,9 @@ public sealed class AudioSource : Behaviour
 {
     private readonly List<AudioVoice> _voices = new();
     private AudioVoice? _main;
-    // The own voice that last ended, kept for the next Play.
+    // Voices that ended, kept for the next Play and the next one-shots.
     private AudioVoice? _spare;
+    private Stack<AudioVoice>? _spareShots;
     private SoundClip? _clip;
     private float _volume = 1f;
 
@@ -176,12 +178,16 @@ public sealed class AudioSource : Behaviour
             Log.Debug($"AudioSource on '{Owner.Name}' is inactive; one-shot '{clip.Name}' not played.");
             return;
         }
-        _voices.Add(new AudioVoice(this, clip, oneShot: true, Math.Max(0f, volumeScale)) { State = VoiceState.Playing });
+        var shot = _spareShots is { Count: > 0 } spares ? spares.Pop() : new AudioVoice(this, clip, oneShot: true, 1f);
+        shot.Reuse(clip, 0, Math.Max(0f, volumeScale));
+        _voices.Add(shot);
     }
 
     /// <summary>Stops everything this source plays, one-shots included.</summary>
     public void Stop()
     {
+        foreach (var v in _voices)
+            if (v.IsOneShot) Keep(v);
         _voices.Clear();
         if (_main is not null) _spare = _main;
         _main = null;
@@ -201,10 +207,15 @@ public sealed class AudioSource : Behaviour
     private void RemoveVoice(AudioVoice v)
     {
         _voices.Remove(v);
-        if (!ReferenceEquals(_main, v)) return;
-        _main = null;
-        _spare = v;
+        if (v.IsOneShot) Keep(v);
+        else if (ReferenceEquals(_main, v))
+        {
+            _main = null;
+            _spare = v;
+        }
     }
+
+    private void Keep(AudioVoice shot) => (_spareShots ??= new Stack<AudioVoice>()).Push(shot);
 
     /// <summary>Moves every voice on by one frame: delays in game time, playback in real time times pitch.</summary>
     internal void Advance(double realSeconds, double scaledSeconds)

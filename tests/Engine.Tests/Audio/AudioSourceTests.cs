@@ -264,6 +264,25 @@ public class AudioSourceTests
             rt.RunFrames(1);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // One-shots the same way: two overlapping horns, then, once they are over, two more of another clip.
+        s.Stop();
+        rt.RunFrames(1);
+        backend.Started.Clear();
+        backend.Ended.Clear();
+        s.PlayOneShot(Horn, 0.5f);
+        s.PlayOneShot(Horn);
+        rt.RunFor(0.6f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        s.PlayOneShot(OneSecond, 0.25f);
+        s.PlayOneShot(OneSecond);
+        rt.RunFrames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([0.25f, 1f], s.Voices.Select(v => v.VolumeScale));
+        Assert.All(s.Voices, v => Assert.Equal(OneSecond, v.Clip));
+        rt.RunFor(1.1f);
+        Assert.Equal(["horn", "horn", "beep", "beep"], backend.Started);
+        Assert.Equal(["horn", "horn", "beep", "beep"], backend.Ended);
     }
 }
 
